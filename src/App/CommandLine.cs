@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>Options of the game's command line.</summary>
+public sealed class CommandLine
+{
+    public int? Level { get; private set; }
+
+    public bool Reset { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public float ScreenshotAt { get; private set; } = 3f;
+
+    public string? Record { get; private set; }
+
+    public string? Replay { get; private set; }
+
+    public bool Solve { get; private set; }
+
+    public bool UpdateTotalLevels { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: dotnet run --project src/App -- [options]
+          --level N               start on level N (stored as the current level)
+          --reset                 delete the saved progress before starting
+          --data-dir DIR          keep saved data in DIR instead of the per-user data folder
+          --headless              run without a window
+          --frames N              stop after N frames
+          --screenshot FILE       save a PNG of the window (see --at)
+          --at SECONDS            when to take the screenshot (default 3)
+          --record FILE           record this session's input to FILE
+          --replay FILE           play back input recorded with --record
+          --solve                 with --level N: play the level's authored solution headless
+          --update-total-levels   rewrite the game configuration's level count from the build list
+          --help                  show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                    throw new FormatException($"{arg} needs a value.");
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--level":
+                    cl.Level = ParseInt(arg, Next(), min: 1);
+                    break;
+                case "--reset":
+                    cl.Reset = true;
+                    break;
+                case "--data-dir":
+                    cl.DataDir = Next();
+                    break;
+                case "--headless":
+                    cl.Headless = true;
+                    break;
+                case "--frames":
+                    cl.Frames = ParseInt(arg, Next(), min: 0);
+                    break;
+                case "--screenshot":
+                    cl.Screenshot = Next();
+                    break;
+                case "--at":
+                    cl.ScreenshotAt = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0
+                        ? at
+                        : throw new FormatException("--at needs a number of seconds.");
+                    break;
+                case "--record":
+                    cl.Record = Next();
+                    break;
+                case "--replay":
+                    cl.Replay = Next();
+                    break;
+                case "--solve":
+                    cl.Solve = true;
+                    break;
+                case "--update-total-levels":
+                    cl.UpdateTotalLevels = true;
+                    break;
+                case "--help" or "-h":
+                    cl.Help = true;
+                    break;
+                default:
+                    throw new FormatException($"Unknown option '{arg}'.");
+            }
+        }
+
+        return cl;
+    }
+
+    private static int ParseInt(string option, string value, int min) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min
+            ? n
+            : throw new FormatException($"{option} needs a whole number of at least {min}, not '{value}'.");
+}

@@ -1,0 +1,64 @@
+using Engine;
+using Engine.Platform;
+using Engine.Storage;
+
+namespace App;
+
+public static class GameApp
+{
+    public const string DataFolderName = "halvex";
+    public const string DataDirEnvironmentVariable = "HALVEX_DATA_DIR";
+
+    public static int Run(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var dataDir = DataDirectory.Resolve(DataFolderName, options.DataDir, DataDirEnvironmentVariable);
+        if (options.Reset)
+            ResetSavedData(dataDir);
+
+        bool headless = options.Headless || !HasDisplay();
+        if (!options.Headless && headless)
+            Console.WriteLine("No display found (DISPLAY and WAYLAND_DISPLAY are unset): running headless.");
+
+        using var runtime = new Runtime(new RuntimeOptions { Backend = new HeadlessBackend(), DataDirectory = dataDir });
+        int frames = options.Frames ?? (headless ? 600 : int.MaxValue);
+        for (int i = 0; i < frames && !runtime.QuitRequested; i++)
+            runtime.Tick(1f / 60f);
+        return 0;
+    }
+
+    /// <summary>Deletes what the game stored: preferences and the save file. Other files in the folder are left alone.</summary>
+    public static void ResetSavedData(string dataDir)
+    {
+        foreach (var name in new[] { "preferences.json", "SaveData" })
+        {
+            var path = Path.Combine(dataDir, name);
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+
+        Console.WriteLine($"Saved progress in {dataDir} deleted.");
+    }
+
+    public static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}

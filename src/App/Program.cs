@@ -1,0 +1,3 @@
+using App;
+
+return GameApp.Run(args);
