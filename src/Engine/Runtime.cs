@@ -34,6 +34,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Target, float Time)> _delayedDestroys = new();
     private readonly Dictionary<Type, object> _features = new();
+    private readonly List<Rendering.IRenderLayer> _renderLayers = new();
     private bool _lastFocus = true;
     private bool _started;
     private bool _disposed;
@@ -172,8 +173,23 @@ public sealed partial class Runtime : IDisposable
             case GameObject obj:
                 DestroyObject(obj);
                 return;
+            case Content.Asset asset:
+                asset.IsDestroyed = true;
+                asset.OnDestroyed();
+                return;
         }
     }
+
+    /// <summary>Layers drawn over the 3D frame, kept sorted by order.</summary>
+    public IReadOnlyList<Rendering.IRenderLayer> RenderLayers => _renderLayers;
+
+    public void AddRenderLayer(Rendering.IRenderLayer layer)
+    {
+        _renderLayers.Add(layer);
+        _renderLayers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveRenderLayer(Rendering.IRenderLayer layer) => _renderLayers.Remove(layer);
 
     public void DontDestroyOnLoad(GameObject obj) => Scenes.DontDestroyOnLoad(obj);
 
