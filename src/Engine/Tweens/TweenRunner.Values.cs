@@ -72,10 +72,10 @@ public sealed partial class TweenRunner
         if (slot.Relative)
             to = from * to;
 
-        // The change as one turn about one axis in the parent's frame: loops repeat it exactly, and a half turn
-        // keeps a fixed direction instead of flipping on rounding.
+        // The change as one turn about one axis in the parent's frame, so loops repeat it exactly. The tolerance keeps
+        // a half turn (w is rounding noise around 0) turning the way its angles say instead of flipping at random.
         var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (delta.W < 0f)
+        if (delta.W < -1e-5f)
             delta = Quaternion.Negate(delta);
         var axis = new Vector3(delta.X, delta.Y, delta.Z);
         float sin = axis.Length();
