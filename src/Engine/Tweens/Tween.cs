@@ -22,7 +22,7 @@ public readonly struct Tween : IEquatable<Tween>
     internal int Index { get; }
 
     /// <summary>True until the tween completes or is killed (also while delayed or paused).</summary>
-    public bool IsActive => _runner is not null && _runner.TryGet(Index, _generation, out _);
+    public bool IsActive => _runner is not null && _runner.IsCurrent(Index, _generation);
 
     public bool IsPlaying => IsActive && !Slot.Paused;
 

@@ -55,7 +55,10 @@ public sealed partial class TweenRunner : IFrameSystem
 
     void IFrameSystem.Run(Runtime runtime) => Update(runtime.Clock.DeltaTime, runtime.Clock.UnscaledDeltaTime);
 
-    /// <summary>Advances every tween; tweens started during this call first move on the next one.</summary>
+    /// <summary>
+    /// Advances every tween. The loop calls this in the Tweens phase, so a tween started earlier in the frame (in an
+    /// update hook or a routine) already moves by this frame's time; one started from a tween callback first moves next frame.
+    /// </summary>
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         int count = _activeCount;
@@ -139,10 +142,9 @@ public sealed partial class TweenRunner : IFrameSystem
 
     internal ref TweenSlot SlotAt(int index) => ref _chunks[index >> ChunkShift][index & ChunkMask];
 
-    /// <summary>The slot a handle names, when the handle is still current.</summary>
-    internal bool TryGet(int index, int generation, out int liveIndex)
+    /// <summary>True when a handle's slot still runs the tween the handle was given for.</summary>
+    internal bool IsCurrent(int index, int generation)
     {
-        liveIndex = index;
         if ((uint)index >= (uint)_slotCount)
             return false;
         ref var slot = ref SlotAt(index);
