@@ -88,11 +88,21 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Stops the tween silently when <paramref name="owner"/> is destroyed (for state objects that are not engine objects).</summary>
-    public Tween SetLink(EngineObject owner)
+    /// <summary>
+    /// Ties the tween to <paramref name="owner"/> instead of its target's object: it stops silently when the owner is
+    /// destroyed, and with <paramref name="killWhenInactive"/> also when the owner (an object, or a component) stops
+    /// being active, as a hidden view's animation should.
+    /// </summary>
+    public Tween SetLink(EngineObject owner, bool killWhenInactive = false)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         if (IsActive)
-            Slot.Link = owner;
+        {
+            ref var slot = ref Slot;
+            slot.Link = owner;
+            slot.KillWhenInactive = killWhenInactive;
+        }
+
         return this;
     }
 

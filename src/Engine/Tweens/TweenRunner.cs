@@ -172,7 +172,8 @@ public sealed partial class TweenRunner : IFrameSystem
 
         int lastLoop = slot.Loops < 0 ? slot.CompletedLoops : slot.Loops - 1;
         Apply(ref slot, lastLoop, 1f);
-        Finish(index);
+        if (slot.State == SlotState.Alive)
+            Finish(index);
     }
 
     private Tween Create(TweenKind kind, object target, EngineObject? link, Vector4 end, float duration)
@@ -219,7 +220,7 @@ public sealed partial class TweenRunner : IFrameSystem
     private void Step(int index, float deltaTime, float unscaledDeltaTime)
     {
         ref var slot = ref SlotAt(index);
-        if (slot.Link is { IsDestroyed: true })
+        if (slot.Link is { IsDestroyed: true } || (slot.KillWhenInactive && !IsActive(slot.Link)))
         {
             // The object went away: stop without touching it and without the completion.
             MarkDead(ref slot);
@@ -266,7 +267,7 @@ public sealed partial class TweenRunner : IFrameSystem
                 return;
             }
 
-            slot.Elapsed -= passed * slot.Duration;
+            slot.Elapsed = Math.Clamp(slot.Elapsed - passed * slot.Duration, 0f, slot.Duration);
             if (slot.Elapsed >= slot.Duration)
                 slot.Elapsed = 0f;
             slot.CompletedLoops += passed;
@@ -310,6 +311,7 @@ public sealed partial class TweenRunner : IFrameSystem
         // Let go of targets and callbacks at once so a finished tween keeps nothing alive.
         slot.Target = null;
         slot.Link = null;
+        slot.KillWhenInactive = false;
         slot.Getter = null;
         slot.Setter = null;
         slot.OnComplete = null;
@@ -336,6 +338,13 @@ public sealed partial class TweenRunner : IFrameSystem
 
         _activeCount = write;
     }
+
+    private static bool IsActive(EngineObject? owner) => owner switch
+    {
+        GameObject obj => obj.ActiveInHierarchy,
+        Component c => c.IsActiveAndEnabled,
+        _ => true,
+    };
 
     private static string DescribeTarget(object? target) => target switch
     {

@@ -25,6 +25,7 @@ internal struct TweenSlot
     public bool Relative;
     public bool Snapping;
     public bool FullTurns;
+    public bool KillWhenInactive;
     public LoopType LoopType;
     public EaseType Ease;
 

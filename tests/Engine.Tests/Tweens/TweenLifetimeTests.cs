@@ -103,6 +103,24 @@ public class TweenLifetimeTests
         Assert.DoesNotContain(world.Host.Log.Lines, l => l.Level != Engine.Diagnostics.LogLevel.Info);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.5f)]
+    public void Tween_linked_to_a_view_stops_when_the_view_is_hidden_only_when_asked(bool killWhenInactive, float expectedAlpha)
+    {
+        using var world = new TweenWorld();
+        var view = world.Create("View");
+        var fade = new float[] { 0f };
+        world.Runtime.Tweens.To(fade, static o => ((float[])o)[0], static (o, v) => ((float[])o)[0] = v, 1f, 1f)
+            .SetEase(EaseType.Linear)
+            .SetLink(view.GameObject, killWhenInactive);
+
+        world.Run(0.5f);
+        view.GameObject.SetActive(false);
+        world.Run(1f);
+        Assert.Equal(expectedAlpha, fade[0], 5);
+    }
+
     [Fact]
     public void Killing_a_target_stops_only_its_own_tweens()
     {
