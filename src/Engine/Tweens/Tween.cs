@@ -159,6 +159,9 @@ public readonly struct Tween : IEquatable<Tween>
             _runner!.CompleteSlot(Index);
     }
 
+    /// <summary>A routine wait that ends when this tween completes or is killed.</summary>
+    public WaitForTween WaitForCompletion() => new(this);
+
     public bool Equals(Tween other) => ReferenceEquals(_runner, other._runner) && Index == other.Index && _generation == other._generation;
 
     public override bool Equals(object? obj) => obj is Tween other && Equals(other);

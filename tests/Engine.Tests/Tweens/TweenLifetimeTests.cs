@@ -186,8 +186,28 @@ public class TweenLifetimeTests
         Assert.Equal(1f, t.LocalPosition.X, 5);
     }
 
+    [Fact]
+    public void Routine_waits_for_a_tween_then_goes_on()
+    {
+        using var world = new TweenWorld();
+        var probe = world.Create().GameObject.AddComponent<Probe>();
+        probe.StartRoutine(probe.MoveThenMark());
+
+        world.Run(0.5f);
+        Assert.Equal(0f, probe.Value);
+        world.Run(0.5f + TweenWorld.Frame);
+        Assert.Equal(1f, probe.Value);
+        Assert.Equal(2f, probe.Transform.LocalPosition.X, 5);
+    }
+
     private sealed class Probe : Component
     {
         public float Value;
+
+        public System.Collections.IEnumerator MoveThenMark()
+        {
+            yield return Transform.DoLocalMoveX(2f, 1f).WaitForCompletion();
+            Value = 1f;
+        }
     }
 }
