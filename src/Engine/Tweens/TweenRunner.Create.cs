@@ -39,7 +39,8 @@ public sealed partial class TweenRunner
     /// <summary>
     /// Swings the local scale towards scale + <paramref name="strength"/> and back <paramref name="vibrato"/> times,
     /// decaying, and ends exactly at the scale it started from. <paramref name="elasticity"/> (0..1) is how far the
-    /// swings go past the start the other way. Linear unless an ease is set.
+    /// swings go past the start the other way. Linear unless an ease is set. A punch started while another punch of the
+    /// same transform runs replaces it and returns to the same rest scale, so punching on every shot never drifts.
     /// </summary>
     public Tween PunchScale(Transform target, Vector3 strength, float duration, int vibrato = 10, float elasticity = 1f) =>
         CreatePunch(TweenKind.PunchLocalScale, target, strength, duration, vibrato, elasticity);
@@ -84,8 +85,32 @@ public sealed partial class TweenRunner
 
     private Tween CreatePunch(TweenKind kind, Transform target, Vector3 strength, float duration, int vibrato, float elasticity)
     {
+        // A punch read from a mid-swing value would end off its rest value, and a pipe punched on every shot would
+        // creep. So a new punch replaces a running one of the same target and keeps its rest value.
+        bool hasRest = false;
+        var rest = Vector4.Zero;
+        for (int i = 0; i < _activeCount; i++)
+        {
+            ref var other = ref SlotAt(_active[i]);
+            if (other.State != SlotState.Alive || other.Kind != kind || !ReferenceEquals(other.Target, target))
+                continue;
+            if (other.Started)
+            {
+                hasRest = true;
+                rest = other.Start;
+            }
+
+            MarkDead(ref other);
+        }
+
         var tween = Create(kind, target, target.GameObject, new Vector4(strength, 0f), duration);
         ref var slot = ref SlotAt(tween.Index);
+        if (hasRest)
+        {
+            slot.Start = rest;
+            slot.Started = true;
+        }
+
         slot.Vibrato = Math.Max(1, vibrato);
         slot.Elasticity = Math.Clamp(elasticity, 0f, 1f);
         slot.Ease = EaseType.Linear;

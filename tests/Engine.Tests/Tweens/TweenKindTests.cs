@@ -39,19 +39,21 @@ public class TweenKindTests
     }
 
     [Fact]
-    public void Punching_again_after_completing_the_running_punch_never_drifts()
+    public void Punching_every_frame_never_drifts_from_the_rest_scale()
     {
         using var world = new TweenWorld();
         var pipe = world.Create("Pipe");
-        for (int shot = 0; shot < 5; shot++)
+        var rest = new Vector3(1f, 1.5f, 1f);
+        pipe.LocalScale = rest;
+        for (int shot = 0; shot < 40; shot++)
         {
-            pipe.DoKill(complete: true);
             pipe.DoPunchScale(new Vector3(0.2f), 0.2f);
-            world.Run(0.0625f);
+            world.Host.Frame();
         }
 
+        Assert.Equal(1, world.Runtime.Tweens.ActiveCount);
         world.Run(0.25f);
-        Assert.Equal(Vector3.One, pipe.LocalScale);
+        Assert.Equal(rest, pipe.LocalScale);
     }
 
     [Fact]
