@@ -6,7 +6,8 @@ namespace Engine.Tweens;
 /// <summary>
 /// Runs every tween of one runtime in the frame's Tweens phase. Tweens are slots in pooled, chunked storage addressed
 /// by <see cref="Tween"/> handles; a finished or killed slot bumps its generation, so old handles go inert. After
-/// warm-up, running tweens allocates nothing per frame.
+/// warm-up, running tweens allocates nothing per frame. Tweens advance in the order they were started, so when two
+/// drive the same value the newer one wins.
 /// </summary>
 public sealed partial class TweenRunner : IFrameSystem
 {
