@@ -53,8 +53,15 @@ internal static class SaveJson
             if (property.PropertyType.IsValueType && Nullable.GetUnderlyingType(property.PropertyType) is null)
                 continue;
             var should = property.ShouldSerialize;
+            var get = property.Get;
             property.ShouldSerialize = (owner, value) =>
-                (value is null || _beingWritten is null || !_beingWritten.Contains(value)) && (should?.Invoke(owner, value) ?? true);
+            {
+                // The cycle handler hands over null for a loop, so the member's own value is asked for again.
+                var actual = value ?? get?.Invoke(owner);
+                if (actual is not null && _beingWritten is not null && _beingWritten.Contains(actual))
+                    return false;
+                return should?.Invoke(owner, value) ?? true;
+            };
         }
     }
 
