@@ -23,6 +23,13 @@ public sealed class AnalyticsManager
     private readonly AnalyticsPlatform _platform;
     private readonly Log _log;
 
+    /// <summary>On the desktop clients of the runtime the framework is attached to (<see cref="FrameworkHost.Attach"/>).</summary>
+    public AnalyticsManager(IEventManager eventManager, ISessionTracker sessionTracker, AnalyticsConfig analyticsConfig)
+        : this(eventManager, sessionTracker, analyticsConfig, AnalyticsPlatform.ForDesktop(
+            FrameworkHost.Runtime ?? throw new InvalidOperationException("Attach the framework to a runtime before creating the analytics manager.")))
+    {
+    }
+
     public AnalyticsManager(IEventManager eventManager, ISessionTracker sessionTracker, AnalyticsConfig analyticsConfig, AnalyticsPlatform platform)
     {
         _pendingEvents = new List<IAnalyticsEvent>();

@@ -20,6 +20,12 @@ internal sealed class LocalEventManager : IEventManager
 
     public void Send<T>(T data) where T : struct, IEvent => (_chains.GetValueOrDefault(typeof(T)) as Action<T>)?.Invoke(data);
 
+    public void Connect<T>(T eventKey, Action handler) where T : struct, Enum => throw new NotSupportedException();
+
+    public void Disconnect<T>(T eventKey, Action handler) where T : struct, Enum => throw new NotSupportedException();
+
+    public void SendEnum<T>(T eventKey) where T : struct, Enum => throw new NotSupportedException();
+
     public int HandlerCount<T>() => _chains.GetValueOrDefault(typeof(T))?.GetInvocationList().Length ?? 0;
 }
 
@@ -27,7 +33,7 @@ internal sealed class FixedSessionTracker : ISessionTracker
 {
     public float SessionTime { get; set; } = 1234f;
 
-    public string SessionId { get; set; } = "session-1";
+    public long SessionId { get; set; } = 1;
 
     public int SessionNumber { get; set; } = 3;
 

@@ -127,3 +127,35 @@ public sealed class AnalyticsLocalSettingsTests : IDisposable
         Assert.DoesNotContain("12345", warning);
     }
 }
+
+[Collection("FrameworkStatics")]
+public sealed class AnalyticsOnTheFrameworkTests : FrameworkStaticsTest
+{
+    [Fact]
+    public void Records_sent_through_the_event_manager_reach_the_outbox_of_the_attached_runtime()
+    {
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "halvex-framework-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var runtime = new Engine.Runtime(new Engine.RuntimeOptions { EchoLogToConsole = false, DataDirectory = dataDirectory }))
+            {
+                FrameworkHost.Attach(runtime);
+                var manager = new AnalyticsManager(new EventManager(), new FixedSessionTracker(), new AnalyticsConfig(false, 50, new[] { EnabledAnalytics.GameAnalytics }));
+                new EventManager().Send(Records.LevelStart(1));
+                manager.InitializeProviders("user-hash", CustomUserIdType.DeviceUniqueIdentifier);
+                new EventManager().Send(Records.LevelEnd(1, EventStrings.MATCH_END_WIN));
+            }
+
+            var progressions = File.ReadAllLines(Path.Combine(dataDirectory, "analytics", "gameanalytics.jsonl"))
+                .Select(line => JsonDocument.Parse(line).RootElement)
+                .Where(root => root.GetProperty("op").GetString() == "newProgressionEvent")
+                .Select(root => root.GetProperty("args")[0].GetString());
+            Assert.Equal(new[] { "Start", "Complete" }, progressions);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDirectory))
+                Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
+}

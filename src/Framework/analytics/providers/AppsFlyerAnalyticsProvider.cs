@@ -42,7 +42,9 @@ public sealed class AppsFlyerAnalyticsProvider : IAnalyticsProvider
     public void Send(IAnalyticsEvent data)
     {
         LogString("OnAnalyticsCustomEvent | " + data.EventName);
-        _client.SendEvent(data.EventName, data.DataAsDictionary.ToStringValuedDictionary());
+        var map = data.DataAsDictionary as IReadOnlyDictionary<string, object?> ?? new OrderedDictionary<string, object?>(data.DataAsDictionary);
+        // A null value fails the conversion on purpose (it has no text); the analytics manager reports it.
+        _client.SendEvent(data.EventName, ((IReadOnlyDictionary<string, object>)map).ToStringValuedDictionary());
     }
 
     private void LogString(string text)
