@@ -46,7 +46,7 @@ public sealed partial class DiContainer
         try
         {
             var value = Create(typeof(T), out string? reason)
-                ?? throw new InjectionException($"Scope '{Name}': cannot create {TypeNames.Of(typeof(T))}: {reason}.", RootScope._firstProblemException);
+                ?? throw TakeProblemsWith($"Scope '{Name}': cannot create {TypeNames.Of(typeof(T))}: {reason}.");
             EnsureInjected(value, null);
             Own(value);
             return (T)value;
@@ -276,6 +276,17 @@ public sealed partial class DiContainer
         root._problems.Add(message);
         if (root._operationDepth == 0)
             root.ReportProblems();
+    }
+
+    /// <summary>A call that cannot return its object throws, together with the problems met on the way.</summary>
+    private InjectionException TakeProblemsWith(string message)
+    {
+        var root = RootScope;
+        var problems = new List<string>(root._problems) { message };
+        var inner = root._firstProblemException;
+        root._problems.Clear();
+        root._firstProblemException = null;
+        return new InjectionException(problems, inner);
     }
 
     private void NoteException(Exception e) => RootScope._firstProblemException ??= e;
