@@ -96,9 +96,10 @@ public sealed partial class DiContainer
 
     /// <summary>
     /// Builds the scope: resolves lifecycle, non-lazy and hierarchy bindings, injects the queued objects and every
-    /// component below <paramref name="roots"/>, reports all problems together, then initialises the owned objects.
+    /// component below <paramref name="roots"/>, and reports all problems together. The owned objects are
+    /// initialised by <see cref="InitializeOwned"/> once the scope's objects have woken.
     /// </summary>
-    internal void Build(IReadOnlyList<GameObject> roots)
+    internal void BuildScope(IReadOnlyList<GameObject> roots)
     {
         ThrowIfDisposed();
         if (IsBuilt)
@@ -145,7 +146,12 @@ public sealed partial class DiContainer
         {
             EndOperation();
         }
+    }
 
+    /// <summary>Builds a scope made by hand (tests, tools) over <paramref name="roots"/> and initialises its objects at once.</summary>
+    public void Build(params GameObject[] roots)
+    {
+        BuildScope(roots);
         InitializeOwned();
     }
 

@@ -319,7 +319,7 @@ public class SceneScopeTests
     }
 
     [Fact]
-    public void Owned_plain_objects_are_initialised_ticked_before_update_and_disposed_with_their_scene()
+    public void Owned_plain_objects_are_initialised_after_awake_ticked_before_update_and_disposed_with_their_scene()
     {
         var journal = new List<string>();
         using var host = NewHost(p => p.Bind<StorageManager>().AsSingle());
@@ -339,7 +339,7 @@ public class SceneScopeTests
         Assert.Equal(
             new[]
             {
-                "service Initialize (storage set)", "queued Initialize (storage set)", "Awake",
+                "Awake", "service Initialize (storage set)", "queued Initialize (storage set)",
                 "service Tick", "queued Tick", "Update",
                 "service Tick", "queued Tick", "Update",
                 "queued Dispose", "service Dispose",
@@ -401,5 +401,21 @@ public class SceneScopeTests
         Assert.Equal(SceneManager.PersistentSceneName, loader.GameObject.Scene!.Name);
         Assert.Same(levelStorage, root.GetScope(host.Runtime.Scenes.ActiveScene!)!.Resolve<StorageManager>());
         Assert.Empty(Errors(host));
+    }
+
+    [Fact]
+    public void A_template_binding_puts_one_injected_copy_into_the_scene()
+    {
+        using var host = NewHost(p => p.Bind<StorageManager>().AsSingle());
+        var template = new GameObject(host.Runtime, "Scissors", null);
+        template.AddComponent<AwakeProbe>();
+        var scene = Load(host, "Level", s => Installer(s, c => c.Bind<AwakeProbe>().FromComponentInNewTemplate(template).AsSingle().NonLazy()));
+
+        var probes = new List<AwakeProbe>();
+        scene.FindObjectsOfType(probes, includeInactive: true);
+        var probe = Assert.Single(probes);
+        Assert.True(probe.InjectedBeforeAwake);
+        Assert.Same(probe, scene.GetFeature<DiContainer>()!.Resolve<AwakeProbe>());
+        Assert.Null(template.GetComponent<AwakeProbe>()!.Storage);
     }
 }
