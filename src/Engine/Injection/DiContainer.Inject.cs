@@ -212,6 +212,8 @@ public sealed partial class DiContainer
         var info = InjectionInfo.Of(type);
         if (info.IsEmpty)
             return;
+        if (info.Problem is not null)
+            AddProblem(target, obj, "type", info.Problem);
 
         var members = info.Members;
         for (int i = 0; i < members.Length; i++)

@@ -363,7 +363,9 @@ public class SceneScopeTests
         });
         var levelBus = level.GetFeature<DiContainer>()!.SignalBus;
         Assert.Equal(4, levelBus.LiveSubscriptionCount);
+        var recorder = SignalRecorder.Attach(project.SignalBus);
         levelBus.Fire(new LevelStartSignal());
+        Assert.Equal(1, recorder.CountOf<LevelStartSignal>());
         Assert.Equal(3, project.SignalBus.SubscriberCount<LevelStartSignal>());
         Assert.Equal(1, projectHeard);
 

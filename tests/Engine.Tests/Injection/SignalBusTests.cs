@@ -52,8 +52,10 @@ public class SignalBusTests
         bus.Subscribe<ScoreUpdateSignal>(_ => calls.Add("hud reads score"));
         bus.Subscribe<LevelLoadSignal>(_ => calls.Add("pre-game screen"));
 
+        var recorder = SignalRecorder.Attach(bus);
         bus.Fire(new LevelLoadSignal());
         calls.Add("fire returned");
+        Assert.Equal(new[] { "LevelLoadSignal", "ScoreUpdateSignal" }, recorder.Names);
 
         Assert.Equal(new[] { "reset score", "hud reads score", "announce currency", "pre-game screen", "fire returned" }, calls);
     }
