@@ -66,7 +66,6 @@ public sealed partial class DiContainer
         BeginOperation();
         try
         {
-            _injected.Add(component);
             InjectMembers(component, obj);
         }
         finally
@@ -141,6 +140,8 @@ public sealed partial class DiContainer
             }
 
             IsBuilt = true;
+            _injectedWhileBuilding.Clear();
+            _injectedWhileBuilding.TrimExcess();
         }
         finally
         {
@@ -191,7 +192,8 @@ public sealed partial class DiContainer
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsDestroyed && _injected.Add(c))
+            // While the scope is built, copies made by its bindings may be reached twice; afterwards each call is for a new object.
+            if (!c.IsDestroyed && (IsBuilt || _injectedWhileBuilding.Add(c)))
                 InjectMembers(c, obj);
         }
 

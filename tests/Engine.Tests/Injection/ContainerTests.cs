@@ -258,4 +258,29 @@ public class ContainerTests
         Assert.Contains("ContainerTests.IHaptics from a new ContainerTests.IHaptics: ContainerTests.IHaptics cannot be created", e.Problems[0]);
         Assert.Contains("cannot resolve ContainerTests.Storage: nothing is bound", e.Problems[1]);
     }
+
+    [Fact]
+    public void A_hand_built_scope_owns_queued_and_created_objects_from_initialise_to_dispose()
+    {
+        var journal = new List<string>();
+        var c = new DiContainer();
+        c.BindInstance(journal);
+        c.Bind<StorageManager>().AsSingle();
+        c.QueueForInject(new JournalingService(journal, "queued"));
+        c.Build();
+        var late = c.Instantiate<JournalingService>();
+        c.Tick();
+        c.Dispose();
+
+        Assert.NotNull(late.Storage);
+        Assert.Equal(
+            new[]
+            {
+                "queued Initialize (storage set)", "service Initialize (storage set)",
+                "queued Tick", "service Tick",
+                "service Dispose", "queued Dispose",
+            },
+            journal);
+        Assert.Throws<ObjectDisposedException>(() => c.Resolve<StorageManager>());
+    }
 }
