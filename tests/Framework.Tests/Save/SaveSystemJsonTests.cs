@@ -332,6 +332,16 @@ public sealed class SaveSystemJsonTests : IDisposable
         Assert.Equal(tricky, Open().GetValue<string>("s"));
     }
 
+    [Theory]
+    [InlineData("../SaveData")]
+    [InlineData("sub/SaveData")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void The_file_name_cannot_leave_the_data_directory(string dataFile)
+    {
+        Assert.Throws<ArgumentException>(() => new SaveSystemJson(_dir.Path, dataFile));
+    }
+
     [Fact]
     public void A_store_without_a_directory_keeps_everything_in_memory()
     {
