@@ -41,6 +41,7 @@ public static class FrameworkStatics
         OnlyOneInstanceOfThisTemplate.ResetForTests();
         MainThreadDispatcher.ResetForTests();
         FrameworkHost.ResetForTests();
+        GameInitializer.ResetForTests();
         Corvane.Framework.Native.NativePlugin.UseImplementation(null);
         Corvane.Framework.Native.AndroidNative.ResetForTests();
     }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Media;
+
+/// <summary>
+/// The studio intro, drawn rather than decoded: coloured balls drop into a basket one after another, the basket
+/// pulses as it fills, and the studio name fades in beneath it.
+/// </summary>
+public sealed class IntroClip : VideoClip
+{
+    private static readonly Color Background = new(24, 26, 38, 255);
+    private static readonly Color[] BallColours =
+    [
+        new(239, 83, 80, 255),
+        new(255, 202, 40, 255),
+        new(102, 187, 106, 255),
+        new(66, 165, 245, 255),
+        new(171, 71, 188, 255),
+    ];
+
+    public IntroClip() => Name = "Intro";
+
+    public string Title { get; init; } = "CORVANE";
+
+    public string Tagline { get; init; } = "games";
+
+    public override float Length => 2.6f;
+
+    public override void DrawFrame(float time, int screenWidth, int screenHeight)
+    {
+        Raylib.DrawRectangle(0, 0, screenWidth, screenHeight, Background);
+        float unit = MathF.Min(screenWidth, screenHeight) / 10f;
+        var centre = new Vector2(screenWidth / 2f, screenHeight * 0.42f);
+
+        // Fade in over the first 0.3 s and out over the last 0.3 s.
+        float alpha = Math.Clamp(MathF.Min(time / 0.3f, (Length - time) / 0.3f), 0f, 1f);
+
+        int landed = 0;
+        for (int i = 0; i < BallColours.Length; i++)
+        {
+            float start = 0.2f + i * 0.22f;
+            float t = Math.Clamp((time - start) / 0.45f, 0f, 1f);
+            if (time < start)
+                continue;
+            if (t >= 1f)
+                landed++;
+            float fall = EaseOutBounce(t);
+            float slotX = centre.X + (i - 2) * unit * 0.62f;
+            var from = new Vector2(slotX, -unit);
+            var to = new Vector2(slotX, centre.Y + unit * 0.35f);
+            Raylib.DrawCircleV(Vector2.Lerp(from, to, fall), unit * 0.3f, Raylib.ColorAlpha(BallColours[i], alpha));
+        }
+
+        float pulse = 1f + 0.06f * MathF.Sin(MathF.Min(1f, landed / (float)BallColours.Length) * MathF.PI);
+        float basketWidth = unit * 3.6f * pulse;
+        float basketHeight = unit * 1.2f * pulse;
+        var basket = new Rectangle(centre.X - basketWidth / 2f, centre.Y + unit * 0.2f, basketWidth, basketHeight);
+        Raylib.DrawRectangleRounded(basket, 0.35f, 8, Raylib.ColorAlpha(new Color(236, 239, 241, 255), alpha * 0.9f));
+        Raylib.DrawRectangleRounded(new Rectangle(basket.X, basket.Y, basket.Width, basket.Height * 0.22f), 0.5f, 8,
+            Raylib.ColorAlpha(new Color(144, 164, 174, 255), alpha));
+
+        float textAlpha = alpha * Math.Clamp((time - 1.3f) / 0.4f, 0f, 1f);
+        int titleSize = (int)(unit * 0.9f);
+        int titleWidth = Raylib.MeasureText(Title, titleSize);
+        float titleY = basket.Y + basket.Height + unit * 0.8f;
+        Raylib.DrawText(Title, (int)(centre.X - titleWidth / 2f), (int)titleY, titleSize, Raylib.ColorAlpha(Color.White, textAlpha));
+        int taglineSize = (int)(unit * 0.4f);
+        int taglineWidth = Raylib.MeasureText(Tagline, taglineSize);
+        Raylib.DrawText(Tagline, (int)(centre.X - taglineWidth / 2f), (int)(titleY + titleSize * 1.2f), taglineSize,
+            Raylib.ColorAlpha(new Color(176, 190, 197, 255), textAlpha));
+    }
+
+    private static float EaseOutBounce(float t)
+    {
+        const float n = 7.5625f;
+        const float d = 2.75f;
+        if (t < 1f / d)
+            return n * t * t;
+        if (t < 2f / d)
+        {
+            t -= 1.5f / d;
+            return n * t * t + 0.75f;
+        }
+
+        if (t < 2.5f / d)
+        {
+            t -= 2.25f / d;
+            return n * t * t + 0.9375f;
+        }
+
+        t -= 2.625f / d;
+        return n * t * t + 0.984375f;
+    }
+}
