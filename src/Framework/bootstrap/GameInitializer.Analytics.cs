@@ -9,11 +9,14 @@ public sealed partial class GameInitializer
     /// <summary>The analytics manager of this process, when analytics are on.</summary>
     internal static AnalyticsManager? Analytics { get; private set; }
 
+    /// <summary>The debug console's view of the user id and the analytics services, when analytics are on.</summary>
+    internal static DebugConsoleDataResolver? DebugConsoleData { get; private set; }
+
     /// <summary>
-    /// Loads "Config/AnalyticsConfig" and creates the analytics manager on it. A missing configuration is reported
-    /// and the game runs without analytics rather than failing its start.
+    /// Loads "Config/AnalyticsConfig", then creates the debug console data resolver and the analytics manager on it.
+    /// A missing configuration is reported and the game runs without analytics rather than failing its start.
     /// </summary>
-    private AnalyticsManager? CreateAnalytics(IEventManager eventManager, ISessionTracker sessionTracker)
+    private void CreateAnalytics(IEventManager eventManager, ISessionTracker sessionTracker)
     {
         const string path = _configFilesPath + "/" + AnalyticsConfigName;
         var resources = Runtime.GetFeature<IResourceLoader>();
@@ -23,15 +26,17 @@ public sealed partial class GameInitializer
             Runtime.Log.Error(resources is null
                 ? $"GameInitializer: no resource loader to load {path} from; analytics are off."
                 : $"GameInitializer: {path} was not found; analytics are off.");
-            return null;
+            return;
         }
 
+        DebugConsoleData = new DebugConsoleDataResolver(config.enabledAnalytics);
         Analytics = new AnalyticsManager(eventManager, sessionTracker, config);
-        return Analytics;
     }
 
-    private static void OnCustomUserIdGenerated(AnalyticsManager? analytics, string id, CustomUserIdType type)
+    /// <summary>The providers start here, synchronously, with the hashed user id; then the debug console learns it.</summary>
+    private static void OnCustomUserIdGenerated(string id, CustomUserIdType type)
     {
-        analytics?.InitializeProviders(id, type);
+        Analytics?.InitializeProviders(id, type);
+        DebugConsoleData?.UpdateUserId(id, type);
     }
 }

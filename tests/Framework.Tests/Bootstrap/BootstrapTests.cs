@@ -166,6 +166,9 @@ public sealed class BootstrapTests : FrameworkStaticsTest
         _host.Frame();
 
         Assert.Matches("^[0-9a-f]{64}$", Service<ISaveSystem>().GetValue<string>("customUserId"));
+        Assert.Null(GameInitializer.Analytics);
+        Assert.Null(GameInitializer.DebugConsoleData);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Message.Contains("AnalyticsConfig"));
     }
 
     [Fact]
@@ -180,6 +183,9 @@ public sealed class BootstrapTests : FrameworkStaticsTest
         var analytics = GameInitializer.Analytics;
         Assert.NotNull(analytics);
         Assert.All(analytics!.Providers, p => Assert.True(p.Initialized));
+        Assert.NotNull(GameInitializer.DebugConsoleData);
+        Assert.Equal(Service<ISaveSystem>().GetValue<string>("customUserId"), DebugConsoleOptions.Current.UserId);
+        Assert.True(DebugConsoleOptions.Current.EngineAnalyticsEnabled);
     }
 
     [Fact]
