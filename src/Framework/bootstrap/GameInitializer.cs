@@ -39,7 +39,7 @@ public sealed partial class GameInitializer : Component
         var analytics = _initializeAnalytics ? CreateAnalytics(eventManager, sessionTracker) : null;
 
         var managers = new GameObject(Runtime, ManagersObjectName, Runtime.Scenes.PersistentScene);
-        var customUserId = new CustomUserIdManager(saveSystem, (id, type) => analytics?.UserIdGenerated(id, type), DeviceIdentifier.ForDirectory(Runtime.DataPath));
+        var customUserId = new CustomUserIdManager(saveSystem, (id, type) => OnCustomUserIdGenerated(analytics, id, type), DeviceIdentifier.ForDirectory(Runtime.DataPath));
         customUserId.GenerateCustomUserId();
         managers.AddComponent<ApplicationStateReader>().Init(eventManager);
         var nativePlugin = new NativePlugin(saveSystem, true);
@@ -56,5 +56,9 @@ public sealed partial class GameInitializer : Component
 
     protected override void Start() => _initialized = true;
 
-    internal static void ResetForTests() => _initialized = false;
+    internal static void ResetForTests()
+    {
+        _initialized = false;
+        Analytics = null;
+    }
 }
