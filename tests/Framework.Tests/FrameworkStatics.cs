@@ -42,6 +42,7 @@ public static class FrameworkStatics
         MainThreadDispatcher.ResetForTests();
         FrameworkHost.ResetForTests();
         GameInitializer.ResetForTests();
+        Corvane.Framework.Analytics.DebugConsoleOptions.ResetForTests();
         Corvane.Framework.Native.NativePlugin.UseImplementation(null);
         Corvane.Framework.Native.AndroidNative.ResetForTests();
     }

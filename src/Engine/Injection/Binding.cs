@@ -80,6 +80,8 @@ internal sealed class Binding
     {
         get
         {
+            if (IsPerReceiver)
+                return false;
             if (NonLazy || Source == BindingSource.ComponentInHierarchy)
                 return true;
             foreach (var c in Contracts)

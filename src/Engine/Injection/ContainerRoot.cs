@@ -6,7 +6,8 @@ namespace Engine.Injection;
 /// <summary>
 /// Gives a runtime its scopes: the project scope, built once when the first scene is set up (or when first asked
 /// for) on a copy of the project template kept in the persistent scene, and one child scope per loaded scene,
-/// built when the scene is activated, before any hook of its objects runs, and ended when it unloads. Objects
+/// built when the scene is activated, before any hook of its objects runs, and ended when it unloads. The plain
+/// objects a scope owns are initialised once its objects have woken (Awake, OnEnable), before their Start. Objects
 /// instantiated at run time are injected from the scope of the scene they land in. Ticks the owned plain objects
 /// in <see cref="FramePhase.ContainerTicks"/>: the project's first, then each scene's in load order.
 /// </summary>
@@ -27,6 +28,7 @@ public sealed class ContainerRoot : ISceneHook, IFrameSystem, IDisposable
         _projectTemplate = projectTemplate;
         _installProject = installProject;
         runtime.Scenes.AddHook(this);
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
         runtime.Scenes.SceneUnloaded += OnSceneUnloaded;
         runtime.AddSystem(FramePhase.ContainerTicks, this);
     }
@@ -58,7 +60,12 @@ public sealed class ContainerRoot : ISceneHook, IFrameSystem, IDisposable
 
         var context = FindContext<SceneContext>(scene);
         context?.RunInstallers(scope, (installer, e) => ReportInstallerFailure(scope, installer, e));
-        scope.Build(scene.RootObjects);
+        scope.BuildScope(scene.RootObjects);
+
+        // A loaded scene wakes its objects after this hook and then reports itself loaded; a scene created
+        // directly is already running and wakes each object as it is added.
+        if (scene.IsRunning)
+            scope.InitializeOwned();
     }
 
     void ISceneHook.ObjectInstantiated(GameObject root, Scene scene)
@@ -100,9 +107,12 @@ public sealed class ContainerRoot : ISceneHook, IFrameSystem, IDisposable
         _ending.Clear();
         _project?.Dispose();
         _runtime.Scenes.RemoveHook(this);
+        _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         _runtime.Scenes.SceneUnloaded -= OnSceneUnloaded;
         _runtime.RemoveSystem(FramePhase.ContainerTicks, this);
     }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _sceneScopes.GetValueOrDefault(scene)?.InitializeOwned();
 
     // The scene's components have been disabled and destroyed by now, so their own unsubscriptions went through.
     private void OnSceneUnloaded(Scene scene)
@@ -152,9 +162,10 @@ public sealed class ContainerRoot : ISceneHook, IFrameSystem, IDisposable
             }
         }
 
-        project.Build(obj is null ? Array.Empty<GameObject>() : new[] { obj });
+        project.BuildScope(obj is null ? Array.Empty<GameObject>() : new[] { obj });
         if (obj is not null && obj.ActiveSelf)
             _runtime.Lifecycle.ActivateTree(obj);
+        project.InitializeOwned();
         return project;
     }
 

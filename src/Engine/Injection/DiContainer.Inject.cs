@@ -46,7 +46,7 @@ public sealed partial class DiContainer
         try
         {
             var value = Create(typeof(T), out string? reason)
-                ?? throw new InjectionException($"Scope '{Name}': cannot create {TypeNames.Of(typeof(T))}: {reason}.", RootScope._firstProblemException);
+                ?? throw TakeProblemsWith($"Scope '{Name}': cannot create {TypeNames.Of(typeof(T))}: {reason}.");
             EnsureInjected(value, null);
             Own(value);
             return (T)value;
@@ -66,7 +66,6 @@ public sealed partial class DiContainer
         BeginOperation();
         try
         {
-            _injected.Add(component);
             InjectMembers(component, obj);
         }
         finally
@@ -96,9 +95,10 @@ public sealed partial class DiContainer
 
     /// <summary>
     /// Builds the scope: resolves lifecycle, non-lazy and hierarchy bindings, injects the queued objects and every
-    /// component below <paramref name="roots"/>, reports all problems together, then initialises the owned objects.
+    /// component below <paramref name="roots"/>, and reports all problems together. The owned objects are
+    /// initialised by <see cref="InitializeOwned"/> once the scope's objects have woken.
     /// </summary>
-    internal void Build(IReadOnlyList<GameObject> roots)
+    internal void BuildScope(IReadOnlyList<GameObject> roots)
     {
         ThrowIfDisposed();
         if (IsBuilt)
@@ -140,12 +140,19 @@ public sealed partial class DiContainer
             }
 
             IsBuilt = true;
+            _injectedWhileBuilding.Clear();
+            _injectedWhileBuilding.TrimExcess();
         }
         finally
         {
             EndOperation();
         }
+    }
 
+    /// <summary>Builds a scope made by hand (tests, tools) over <paramref name="roots"/> and initialises its objects at once.</summary>
+    public void Build(params GameObject[] roots)
+    {
+        BuildScope(roots);
         InitializeOwned();
     }
 
@@ -185,7 +192,8 @@ public sealed partial class DiContainer
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsDestroyed && _injected.Add(c))
+            // While the scope is built, copies made by its bindings may be reached twice; afterwards each call is for a new object.
+            if (!c.IsDestroyed && (IsBuilt || _injectedWhileBuilding.Add(c)))
                 InjectMembers(c, obj);
         }
 
@@ -206,6 +214,8 @@ public sealed partial class DiContainer
         var info = InjectionInfo.Of(type);
         if (info.IsEmpty)
             return;
+        if (info.Problem is not null)
+            AddProblem(target, obj, "type", info.Problem);
 
         var members = info.Members;
         for (int i = 0; i < members.Length; i++)
@@ -276,6 +286,17 @@ public sealed partial class DiContainer
         root._problems.Add(message);
         if (root._operationDepth == 0)
             root.ReportProblems();
+    }
+
+    /// <summary>A call that cannot return its object throws, together with the problems met on the way.</summary>
+    private InjectionException TakeProblemsWith(string message)
+    {
+        var root = RootScope;
+        var problems = new List<string>(root._problems) { message };
+        var inner = root._firstProblemException;
+        root._problems.Clear();
+        root._firstProblemException = null;
+        return new InjectionException(problems, inner);
     }
 
     private void NoteException(Exception e) => RootScope._firstProblemException ??= e;

@@ -87,8 +87,14 @@ public sealed partial class DiContainer
         }
     }
 
-    private void InitializeOwned()
+    /// <summary>
+    /// Initialises the owned objects in the order they became known. Called after the scope's objects received
+    /// Awake and OnEnable (so scene lookups made in Initialize see them) and before any Start.
+    /// </summary>
+    internal void InitializeOwned()
     {
+        if (_initialized || _objectsEnded)
+            return;
         // Objects that become known while these run are initialised as they arrive (see Own).
         int count = _initializables.Count;
         _initialized = true;

@@ -33,7 +33,7 @@ public sealed partial class DiContainer
             var ctx = new InjectContext(this, type, id, null, null, null, null, optional: false);
             if (Resolve(ctx, out var value, out string? reason) == ResolveStatus.Found)
                 return value!;
-            throw new InjectionException($"Scope '{Name}': cannot resolve {Requested(type, id)}: {reason}.");
+            throw TakeProblemsWith($"Scope '{Name}': cannot resolve {Requested(type, id)}: {reason}.");
         }
         finally
         {

@@ -18,6 +18,7 @@ public sealed partial class DiContainer : IDisposable
     private readonly List<Binding> _ordered = new();
     private readonly List<object> _queued = new();
     private readonly HashSet<object> _injected = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Component> _injectedWhileBuilding = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, object> _singlesByConcrete = new();
     private readonly HashSet<Type> _constructing = new();
 

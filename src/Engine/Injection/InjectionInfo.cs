@@ -148,7 +148,11 @@ internal sealed class InjectionInfo
                 if (attr is null)
                     continue;
                 if (p.GetSetMethod(nonPublic: true) is null)
-                    throw new InvalidOperationException($"Property {TypeNames.Of(t)}.{p.Name} is marked for injection but has no setter.");
+                {
+                    Problem = $"property {p.Name} is marked for injection but has no setter";
+                    continue;
+                }
+
                 members.Add(new InjectMember(p, attr));
             }
         }
@@ -176,8 +180,11 @@ internal sealed class InjectionInfo
         methods.Reverse();
         Members = members.ToArray();
         Methods = methods.ToArray();
-        IsEmpty = Members.Length == 0 && Methods.Length == 0;
+        IsEmpty = Members.Length == 0 && Methods.Length == 0 && Problem is null;
     }
+
+    /// <summary>A marking the container cannot honour, reported with each injection of the type.</summary>
+    public string? Problem { get; }
 
     public InjectMember[] Members { get; }
 

@@ -39,26 +39,35 @@ public sealed class IntroClip : VideoClip
         int landed = 0;
         for (int i = 0; i < BallColours.Length; i++)
         {
-            float start = 0.2f + i * 0.22f;
-            float t = Math.Clamp((time - start) / 0.45f, 0f, 1f);
-            if (time < start)
-                continue;
-            if (t >= 1f)
+            if (time >= 0.2f + i * 0.22f + 0.45f)
                 landed++;
-            float fall = EaseOutBounce(t);
-            float slotX = centre.X + (i - 2) * unit * 0.62f;
-            var from = new Vector2(slotX, -unit);
-            var to = new Vector2(slotX, centre.Y + unit * 0.35f);
-            Raylib.DrawCircleV(Vector2.Lerp(from, to, fall), unit * 0.3f, Raylib.ColorAlpha(BallColours[i], alpha));
         }
 
-        float pulse = 1f + 0.06f * MathF.Sin(MathF.Min(1f, landed / (float)BallColours.Length) * MathF.PI);
-        float basketWidth = unit * 3.6f * pulse;
-        float basketHeight = unit * 1.2f * pulse;
-        var basket = new Rectangle(centre.X - basketWidth / 2f, centre.Y + unit * 0.2f, basketWidth, basketHeight);
-        Raylib.DrawRectangleRounded(basket, 0.35f, 8, Raylib.ColorAlpha(new Color(236, 239, 241, 255), alpha * 0.9f));
-        Raylib.DrawRectangleRounded(new Rectangle(basket.X, basket.Y, basket.Width, basket.Height * 0.22f), 0.5f, 8,
-            Raylib.ColorAlpha(new Color(144, 164, 174, 255), alpha));
+        // The basket swells a little as it fills; balls drop in behind its front wall.
+        float pulse = 1f + 0.05f * MathF.Sin(landed / (float)BallColours.Length * MathF.PI);
+        float basketWidth = unit * 3.8f * pulse;
+        float basketHeight = unit * 1.3f * pulse;
+        var basket = new Rectangle(centre.X - basketWidth / 2f, centre.Y, basketWidth, basketHeight);
+        Raylib.DrawRectangleRounded(basket, 0.3f, 8, Raylib.ColorAlpha(new Color(55, 71, 79, 255), alpha));
+
+        float ballRadius = unit * 0.3f;
+        float restY = basket.Y + basketHeight * 0.42f;
+        for (int i = 0; i < BallColours.Length; i++)
+        {
+            float start = 0.2f + i * 0.22f;
+            if (time < start)
+                continue;
+            float fall = EaseOutBounce(Math.Clamp((time - start) / 0.45f, 0f, 1f));
+            float slotX = centre.X + (i - 2) * ballRadius * 2.15f * pulse;
+            var from = new Vector2(slotX, -unit);
+            var to = new Vector2(slotX, restY);
+            Raylib.DrawCircleV(Vector2.Lerp(from, to, fall), ballRadius, Raylib.ColorAlpha(BallColours[i], alpha));
+        }
+
+        var front = new Rectangle(basket.X, basket.Y + basketHeight * 0.48f, basketWidth, basketHeight * 0.52f);
+        Raylib.DrawRectangleRounded(front, 0.35f, 8, Raylib.ColorAlpha(new Color(236, 239, 241, 255), alpha));
+        Raylib.DrawRectangleRounded(new Rectangle(front.X, front.Y, front.Width, front.Height * 0.25f), 0.5f, 8,
+            Raylib.ColorAlpha(new Color(176, 190, 197, 255), alpha));
 
         float textAlpha = alpha * Math.Clamp((time - 1.3f) / 0.4f, 0f, 1f);
         int titleSize = (int)(unit * 0.9f);

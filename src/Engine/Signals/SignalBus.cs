@@ -14,6 +14,7 @@ public sealed class SignalBus : IDisposable
 {
     private readonly Dictionary<Type, SignalChannel> _declared = new();
     private readonly List<SignalChannel> _subscribedChannels = new();
+    private readonly List<ISignalObserver> _observers = new();
     private readonly Log? _log;
 
     public SignalBus(Log? log = null, SignalBus? parent = null, string scopeName = "", bool catchHandlerExceptions = false)
@@ -80,6 +81,7 @@ public sealed class SignalBus : IDisposable
     public void Fire<T>(T signal)
     {
         var channel = Require<T>("fire");
+        NotifyObservers(signal);
         if (channel.Fire(signal, this) == 0)
             ReportUnheard(channel);
     }
@@ -95,10 +97,16 @@ public sealed class SignalBus : IDisposable
         var channel = Find<T>();
         if (channel is null)
             return false;
+        NotifyObservers(signal);
         if (channel.Fire(signal, this) == 0)
             ReportUnheard(channel);
         return true;
     }
+
+    /// <summary>Sees every firing made through this bus or a child bus, before its delivery (tests record signals this way).</summary>
+    public void AddObserver(ISignalObserver observer) => _observers.Add(observer);
+
+    public bool RemoveObserver(ISignalObserver observer) => _observers.Remove(observer);
 
     /// <summary>Current subscribers of <typeparamref name="T"/> from every scope; 0 when it is not declared in reach.</summary>
     public int SubscriberCount<T>() => Find<T>()?.LiveCount ?? 0;
@@ -114,6 +122,7 @@ public sealed class SignalBus : IDisposable
         foreach (var channel in _declared.Values)
             channel.Clear();
         _declared.Clear();
+        _observers.Clear();
         LiveSubscriptionCount = 0;
         IsDisposed = true;
     }
@@ -126,6 +135,16 @@ public sealed class SignalBus : IDisposable
     {
         string target = handler?.Target?.ToString() ?? handler?.Method.DeclaringType?.Name ?? "?";
         _log?.Error($"Handler {handler?.Method.Name} of {target} for signal {signalName} failed: {e}");
+    }
+
+    private void NotifyObservers<T>(T signal)
+    {
+        for (var bus = this; bus is not null; bus = bus.Parent)
+        {
+            var observers = bus._observers;
+            for (int i = 0; i < observers.Count; i++)
+                observers[i].OnFired(this, signal);
+        }
     }
 
     private SignalChannel<T>? Find<T>()

@@ -163,10 +163,12 @@ public sealed class AnalyticsManager
 
     private void SendPendingEvents()
     {
-        foreach (var record in _pendingEvents)
-            SendToProviders(record);
-        LogString("Sent " + _pendingEvents.Count.ToString(CultureInfo.InvariantCulture) + " pended events");
+        // Walked from a copy: a provider that reported a record of its own mid-flush must not break the walk.
+        var pending = _pendingEvents.ToArray();
         _pendingEvents.Clear();
+        foreach (var record in pending)
+            SendToProviders(record);
+        LogString("Sent " + pending.Length.ToString(CultureInfo.InvariantCulture) + " pended events");
     }
 
     private void SendToProviders(IAnalyticsEvent data)

@@ -36,10 +36,11 @@ public sealed partial class GameInitializer : Component
         var eventManager = new EventManager();
         var saveSystem = new SaveSystemJson(Runtime.DataPath, SaveFileName, false, 1.0f, () => Runtime.Clock.RealtimeSinceStartupAsDouble);
         var sessionTracker = new SessionTracker(saveSystem);
-        var analytics = _initializeAnalytics ? CreateAnalytics(eventManager, sessionTracker) : null;
+        if (_initializeAnalytics)
+            CreateAnalytics(eventManager, sessionTracker);
 
         var managers = new GameObject(Runtime, ManagersObjectName, Runtime.Scenes.PersistentScene);
-        var customUserId = new CustomUserIdManager(saveSystem, (id, type) => analytics?.UserIdGenerated(id, type), DeviceIdentifier.ForDirectory(Runtime.DataPath));
+        var customUserId = new CustomUserIdManager(saveSystem, OnCustomUserIdGenerated, DeviceIdentifier.ForDirectory(Runtime.DataPath));
         customUserId.GenerateCustomUserId();
         managers.AddComponent<ApplicationStateReader>().Init(eventManager);
         var nativePlugin = new NativePlugin(saveSystem, true);
@@ -56,5 +57,10 @@ public sealed partial class GameInitializer : Component
 
     protected override void Start() => _initialized = true;
 
-    internal static void ResetForTests() => _initialized = false;
+    internal static void ResetForTests()
+    {
+        _initialized = false;
+        Analytics = null;
+        DebugConsoleData = null;
+    }
 }

@@ -25,7 +25,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     {
         get
         {
-            if (msInstance is not null || applicationQuit)
+            if (msInstance is not null || applicationQuit || FrameworkHost.IsQuitting)
                 return msInstance;
             var runtime = FrameworkHost.Runtime
                 ?? throw new InvalidOperationException($"{typeof(T).Name} has no instance and no runtime is attached to create one in.");

@@ -220,6 +220,33 @@ public class AnalyticsManagerTests
         Assert.Single(h.Log.Warnings);
     }
 
+    [Fact]
+    public void A_provider_failing_to_start_is_reported_and_the_others_still_start()
+    {
+        using var h = new AnalyticsHarness(facebook: new ThrowingFacebookClient());
+        var manager = h.CreateManager(EnabledAnalytics.FacebookAnalytics, EnabledAnalytics.GameAnalytics);
+        manager.InitializeProviders("user-hash", CustomUserIdType.DeviceUniqueIdentifier);
+
+        Assert.Equal(new[] { false, true }, manager.Providers.Select(p => p.Initialized));
+        Assert.Contains("[AnalyticsManager] FacebookAnalyticsProvider failed to initialize: InvalidOperationException: no network", h.Log.Warnings);
+        Assert.Equal(new[] { "setCustomId", "initialize" }, h.Calls(Ga).Select(c => c.Op));
+    }
+
+    private sealed class ThrowingFacebookClient : IFacebookClient
+    {
+        public bool IsInitialized => false;
+
+        public void Init(Action onInitComplete) => throw new InvalidOperationException("no network");
+
+        public void ActivateApp()
+        {
+        }
+
+        public void LogAppEvent(string eventName, float? valueToSum, IReadOnlyDictionary<string, object?> parameters)
+        {
+        }
+    }
+
     [Theory]
     [InlineData("game_version")]
     [InlineData("install_time")]

@@ -1,4 +1,5 @@
 using Corvane.Framework;
+using Corvane.Framework.Analytics;
 using Corvane.Framework.Native;
 using Engine;
 using Engine.Core;
@@ -39,6 +40,13 @@ public sealed class BootstrapSeeker : Component
         if (Runtime.FindObjectOfType<GameInitializer>() is null && gameInitializerTemplate is not null)
             Runtime.Instantiate(gameInitializerTemplate);
     }
+}
+
+public sealed class DictionaryResources : IResourceLoader
+{
+    public Dictionary<string, object> Items { get; } = new();
+
+    public T? Load<T>(string path) where T : class => Items.GetValueOrDefault(path) as T;
 }
 
 [Collection("FrameworkStatics")]
@@ -157,6 +165,39 @@ public sealed class BootstrapTests : FrameworkStaticsTest
         Runtime.Scenes.LoadScene("NoAnalytics");
         _host.Frame();
 
+        Assert.Matches("^[0-9a-f]{64}$", Service<ISaveSystem>().GetValue<string>("customUserId"));
+        Assert.Null(GameInitializer.Analytics);
+        Assert.Null(GameInitializer.DebugConsoleData);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Message.Contains("AnalyticsConfig"));
+    }
+
+    [Fact]
+    public void With_analytics_on_the_providers_are_started_with_the_hashed_user_id_during_the_bootstrap()
+    {
+        var resources = new DictionaryResources();
+        resources.Items["Config/AnalyticsConfig"] = new AnalyticsConfig(false, 50, [EnabledAnalytics.EngineAnalytics]);
+        Runtime.SetFeature<IResourceLoader>(resources);
+        Runtime.Scenes.LoadScene(0);
+        _host.Frame();
+
+        var analytics = GameInitializer.Analytics;
+        Assert.NotNull(analytics);
+        Assert.All(analytics!.Providers, p => Assert.True(p.Initialized));
+        Assert.NotNull(GameInitializer.DebugConsoleData);
+        Assert.Equal(Service<ISaveSystem>().GetValue<string>("customUserId"), DebugConsoleOptions.Current.UserId);
+        Assert.True(DebugConsoleOptions.Current.EngineAnalyticsEnabled);
+    }
+
+    [Fact]
+    public void A_missing_analytics_configuration_is_reported_and_the_start_goes_on_without_analytics()
+    {
+        Runtime.SetFeature<IResourceLoader>(new DictionaryResources());
+        Runtime.Scenes.LoadScene(0);
+        _host.Frame();
+
+        Assert.Null(GameInitializer.Analytics);
+        Assert.Contains(_host.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Message == "GameInitializer: Config/AnalyticsConfig was not found; analytics are off.");
+        AssertServicesRegistered();
         Assert.Matches("^[0-9a-f]{64}$", Service<ISaveSystem>().GetValue<string>("customUserId"));
     }
 

@@ -112,6 +112,23 @@ public sealed class EventManagerTests : FrameworkStaticsTest
         Assert.Equal(3, _listener.Calls.Count);
     }
 
+    [Fact]
+    public void A_simple_disconnect_removes_the_last_occurrence()
+    {
+        var events = new EventManager();
+        var calls = new List<string>();
+        Action a = () => calls.Add("a");
+        Action b = () => calls.Add("b");
+        events.Connect(RoundEvents.Started, a);
+        events.Connect(RoundEvents.Started, b);
+        events.Connect(RoundEvents.Started, a);
+
+        events.Disconnect(RoundEvents.Started, a);
+        events.SendEnum(RoundEvents.Started);
+
+        Assert.Equal(["a", "b"], calls);
+    }
+
     [Theory]
     [InlineData(RoundEvents.Ended, "Ended")]
     [InlineData((RoundEvents)2, "2")]

@@ -12,6 +12,14 @@ public sealed class Node
     public List<int> Values { get; set; } = new();
 }
 
+public sealed class Progress
+{
+    public int level;
+    public string? skin;
+    public List<string> unlocked = new();
+    public float best;
+}
+
 public sealed class SaveSystemJsonTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
@@ -114,6 +122,19 @@ public sealed class SaveSystemJsonTests : IDisposable
         var save = Open();
         save.SetValue("list", holder);
         Assert.Equal("[null]", save.Dictionary["list"]);
+    }
+
+    [Fact]
+    public void Public_fields_and_odd_floats_are_kept()
+    {
+        var save = Open();
+        save.SetValue("progress", new Progress { level = 4, skin = "gold", unlocked = ["a", "b"], best = float.NaN });
+
+        Assert.Equal("""{"level":4,"skin":"gold","unlocked":["a","b"],"best":"NaN"}""", save.Dictionary["progress"]);
+        var read = Open().GetValue<Progress>("progress")!;
+        Assert.Equal(4, read.level);
+        Assert.Equal(["a", "b"], read.unlocked);
+        Assert.True(float.IsNaN(read.best));
     }
 
     [Fact]
@@ -309,6 +330,16 @@ public sealed class SaveSystemJsonTests : IDisposable
         const string tricky = "He said \"hi\" \\ <b> & é 雪 \n";
         save.SetValue("s", tricky);
         Assert.Equal(tricky, Open().GetValue<string>("s"));
+    }
+
+    [Theory]
+    [InlineData("../SaveData")]
+    [InlineData("sub/SaveData")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void The_file_name_cannot_leave_the_data_directory(string dataFile)
+    {
+        Assert.Throws<ArgumentException>(() => new SaveSystemJson(_dir.Path, dataFile));
     }
 
     [Fact]

@@ -91,4 +91,13 @@ public sealed class SingletonComponentTests : FrameworkStaticsTest
         Assert.Null(Jukebox.instance);
         Assert.Empty(_host.Runtime.Scenes.PersistentScene.RootObjects);
     }
+
+    [Fact]
+    public void A_singleton_never_created_before_quitting_is_not_created_while_quitting()
+    {
+        Jukebox? readDuringQuit = null;
+        _host.Runtime.ApplicationQuitting += () => readDuringQuit = Jukebox.instance;
+        _host.Runtime.Shutdown();
+        Assert.Null(readDuringQuit);
+    }
 }
