@@ -82,7 +82,7 @@ public sealed class ContentTypeRegistry
         {
             if (Usable(exact))
                 return exact;
-            error = $"'{name}' is not a {Describe(baseType)}{(exact.IsAbstract ? " (it is abstract)" : string.Empty)}";
+            error = $"'{name}' is not {WithArticle(Describe(baseType))}{(exact.IsAbstract ? " (it is abstract)" : string.Empty)}";
             return null;
         }
 
@@ -97,13 +97,15 @@ public sealed class ContentTypeRegistry
                 return null;
             }
 
-            error = $"'{name}' ({string.Join(", ", candidates.Select(t => t.FullName))}) is not a {Describe(baseType)}";
+            error = $"'{name}' ({string.Join(", ", candidates.Select(t => t.FullName))}) is not {WithArticle(Describe(baseType))}";
             return null;
         }
 
         error = $"unknown {Describe(baseType)} type '{name}'";
         return null;
     }
+
+    private static string WithArticle(string noun) => ("aeiou".Contains(char.ToLowerInvariant(noun[0])) ? "an " : "a ") + noun;
 
     private static string Describe(Type baseType) =>
         baseType == typeof(Core.Component) ? "component" : baseType == typeof(Asset) ? "asset" : baseType.Name;
