@@ -222,3 +222,76 @@ public class ContentLoadingTests
         Assert.Contains("is not a component", error);
     }
 }
+
+public class ContentSceneIntegrationTests
+{
+    [Fact]
+    public void Build_list_and_project_settings_drive_scene_loads_by_index_and_name()
+    {
+        using var folder = new ContentFolder(
+            ("ProjectSettings", """{ "type": "Engine.Content.ProjectSettings", "fields": { "layers": { "9": "Ball" }, "tags": ["Basket"] } }"""),
+            ("build", """{ "scenes": [ "Scenes/Splash", "Scenes/1", { "name": "Main", "path": "Scenes/Main" } ] }"""),
+            ("Scenes/Splash", """{ "objects": [ { "name": "Logo" } ] }"""),
+            ("Scenes/1", """{ "objects": [ { "name": "B", "tag": "Basket", "layer": "Ball", "components": [ { "type": "Probe", "fields": { "speed": 4 } } ] } ] }"""),
+            ("Scenes/Main", """{ "objects": [] }"""));
+        var rt = folder.Runtime;
+        var content = rt.UseContent(folder.Root);
+
+        Assert.Same(content, rt.Content);
+        Assert.Equal(9, rt.Layers.NameToLayer("Ball"));
+        Assert.Equal(new[] { "Splash", "1", "Main" }, rt.Scenes.BuildList.Select(e => e.Name));
+        Assert.Equal("Scenes/1", rt.Scenes.GetScenePathByBuildIndex(1));
+
+        rt.Scenes.LoadScene(1);
+        folder.Host.Frame();
+        Assert.Equal(("1", 1), (rt.Scenes.ActiveSceneName, rt.Scenes.ActiveSceneBuildIndex));
+        var probe = rt.FindObjectOfType<Probe>()!;
+        Assert.Equal((4f, "Basket", 9), (probe.SpeedAtAwake, probe.GameObject.Tag, probe.GameObject.Layer));
+
+        rt.Scenes.LoadScene("Splash");
+        folder.Host.Frame();
+        Assert.NotNull(rt.Scenes.ActiveScene!.FindRoot("Logo"));
+        Assert.Null(rt.FindObjectOfType<Probe>());
+    }
+
+    [Fact]
+    public void Tags_outside_the_project_list_are_rejected()
+    {
+        using var folder = new ContentFolder(
+            ("ProjectSettings", """{ "type": "ProjectSettings", "fields": { "tags": ["Basket"] } }"""),
+            ("Scenes/S", """{ "objects": [ { "name": "A", "tag": "Player" }, { "name": "B", "tag": "Baskets" } ] }"""));
+        folder.Db.LoadProjectSettings();
+        var e = Assert.Throws<ContentException>(() => folder.Db.Check("Scenes/S"));
+        Assert.Equal(("B", "tag"), (e.ObjectPath, e.Field));
+        Assert.Contains("unknown tag 'Baskets' (did you mean 'Basket'?)", e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "40": "Far" }""", "layer 40 is out of range")]
+    [InlineData("""{ "8": "Ball", "9": "Ball" }""", "the layer name 'Ball' is used twice")]
+    [InlineData("""{ "8": "" }""", "layer 8 has an empty name")]
+    public void Project_settings_reject_bad_layers(string layers, string reason)
+    {
+        using var folder = new ContentFolder(("ProjectSettings", $$"""{ "type": "ProjectSettings", "fields": { "layers": {{layers}} } }"""));
+        var e = Assert.Throws<ContentException>(() => folder.Db.LoadProjectSettings());
+        Assert.Equal(("ProjectSettings.json", "Engine.Content.ProjectSettings"), (e.File, e.Component));
+        Assert.Contains(reason, e.Reason);
+    }
+
+    [Fact]
+    public void Content_root_is_found_from_a_folder_below_it()
+    {
+        var top = Path.Combine(Path.GetTempPath(), "content-root-" + Guid.NewGuid().ToString("N"));
+        var deep = Path.Combine(top, "bin", "Debug", "net10.0");
+        Directory.CreateDirectory(deep);
+        Directory.CreateDirectory(Path.Combine(top, ContentPaths.FolderName));
+        try
+        {
+            Assert.Equal(Path.Combine(top, ContentPaths.FolderName), ContentPaths.FindRoot(deep));
+        }
+        finally
+        {
+            Directory.Delete(top, recursive: true);
+        }
+    }
+}
