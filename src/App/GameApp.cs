@@ -45,8 +45,17 @@ public static class GameApp
         if (runtime.Scenes.SceneCountInBuildSettings > 0)
             runtime.Scenes.LoadScene(0);
         int frames = options.Frames ?? (headless ? 600 : int.MaxValue);
-        for (int i = 0; i < frames && !runtime.QuitRequested; i++)
-            runtime.Tick(1f / 60f);
+        try
+        {
+            for (int i = 0; i < frames && !runtime.QuitRequested; i++)
+                runtime.Tick(1f / 60f);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
         return 0;
     }
 

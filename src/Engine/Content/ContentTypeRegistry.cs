@@ -89,6 +89,9 @@ public sealed class ContentTypeRegistry
         if (_byShortName.TryGetValue(name, out var candidates))
         {
             var usable = candidates.Where(Usable).Distinct().ToList();
+            // Content names public types; a private helper type of the same name does not make the name ambiguous.
+            if (usable.Count > 1 && usable.Count(t => t.IsVisible) == 1)
+                return usable.First(t => t.IsVisible);
             if (usable.Count == 1)
                 return usable[0];
             if (usable.Count > 1)

@@ -5,7 +5,7 @@ namespace Engine.Tests.Content;
 /// <summary>Every kind of broken file fails with one ContentException that points at the file, object, component and field.</summary>
 public class BrokenContentTests
 {
-    private const string Probe = "Engine.Tests.Content.Probe";
+    private const string ProbeName = "Engine.Tests.Content.ContentProbe";
     private const string Scene = "Scenes/S.json";
 
     private sealed record Case(
@@ -18,14 +18,14 @@ public class BrokenContentTests
         string Load = "Scenes/S",
         Action<ContentFolder>? Setup = null);
 
-    /// <summary>A scene with one object "Pipe" (id "pipe") carrying a Probe with <paramref name="fields"/>.</summary>
+    /// <summary>A scene with one object "Pipe" (id "pipe") carrying a ContentProbe with <paramref name="fields"/>.</summary>
     private static (string, string) PipeScene(string fields) =>
-        ("Scenes/S", $$"""{ "objects": [ { "id": "pipe", "name": "Pipe", "components": [ { "type": "{{Probe}}", "fields": { {{fields}} } } ] } ] }""");
+        ("Scenes/S", $$"""{ "objects": [ { "id": "pipe", "name": "Pipe", "components": [ { "type": "{{ProbeName}}", "fields": { {{fields}} } } ] } ] }""");
 
     private static (string, string) SceneWith(string objectJson) => ("Scenes/S", $$"""{ "objects": [ {{objectJson}} ] }""");
 
     private static Case Field(string fields, string field, string reason, params (string, string)[] more) =>
-        new(more.Prepend(PipeScene(fields)).ToArray(), Scene, "Pipe", Probe, field, reason);
+        new(more.Prepend(PipeScene(fields)).ToArray(), Scene, "Pipe", ProbeName, field, reason);
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
@@ -33,7 +33,7 @@ public class BrokenContentTests
         ["not a content file"] = new(new[] { ("Scenes/S", """{ "things": [] }""") }, Scene, null, null, null, "not a content file"),
         ["unknown top-level key"] = new(new[] { ("Scenes/S", """{ "objects": [], "lights": [] }""") }, Scene, null, null, null, "unknown key \"lights\""),
         ["unknown component type"] = new(new[] { SceneWith("""{ "name": "Pipe", "components": [ { "type": "Shootr" } ] }""") }, Scene, "Pipe", "Shootr", null, "unknown component type 'Shootr'"),
-        ["fields outside \"fields\""] = new(new[] { SceneWith($$"""{ "name": "Pipe", "components": [ { "type": "{{Probe}}", "speed": 2 } ] }""") }, Scene, "Pipe", Probe, null, "its fields go under \"fields\""),
+        ["fields outside \"fields\""] = new(new[] { SceneWith($$"""{ "name": "Pipe", "components": [ { "type": "{{ProbeName}}", "speed": 2 } ] }""") }, Scene, "Pipe", ProbeName, null, "its fields go under \"fields\""),
         ["unknown object key"] = new(new[] { SceneWith("""{ "name": "Pipe", "positon": [0, 0, 0] }""") }, Scene, "Pipe", null, null, "did you mean \"position\""),
         ["unknown layer"] = new(new[] { SceneWith("""{ "name": "Pipe", "layer": "Flor" }""") }, Scene, "Pipe", null, "layer", "unknown layer 'Flor' (did you mean 'Floor'?)"),
         ["duplicate id"] = new(new[] { SceneWith("""{ "id": "a", "name": "Pipe" }, { "id": "a", "name": "Other" }""") }, Scene, "Other", null, null, "the id 'a' is used twice"),
@@ -53,7 +53,7 @@ public class BrokenContentTests
         ["delegate field"] = Field("\"callback\": \"Fire\"", "callback", "delegate"),
         ["dangling reference"] = Field("\"target\": \"#pipee\"", "target", "dangling reference '#pipee': nothing in this file has the id 'pipee' (did you mean '#pipe'?)"),
         ["dangling child path"] = Field("\"target\": \"#pipe/Muzzle\"", "target", "'Pipe' has no child 'Muzzle'"),
-        ["reference without the component"] = Field("\"marker\": \"#pipe\"", "marker", "'#pipe' ('Pipe') has no Engine.Tests.Content.Marker"),
+        ["reference without the component"] = Field("\"marker\": \"#pipe\"", "marker", "'#pipe' ('Pipe') has no Engine.Tests.Content.ContentMarker"),
         ["plain string for a reference"] = Field("\"colour\": \"Colors/Red\"", "colour", "expected a reference to a Engine.Tests.Content.ColorAsset"),
         ["missing template"] = Field("\"template\": \"@template:Templates/Ball\"", "template", "the template file 'Templates/Ball.json' does not exist"),
         ["missing asset"] = Field("\"colour\": \"@asset:Colors/Red\"", "colour", "the asset file 'Colors/Red.json' does not exist"),
@@ -67,7 +67,7 @@ public class BrokenContentTests
         ["absolute path"] = Field("\"colour\": \"@asset:/etc/passwd\"", "colour", "is absolute"),
         ["drive path"] = Field("\"colour\": \"@asset:C:/secret\"", "colour", "is absolute"),
         ["backslash path"] = Field("\"colour\": \"@asset:Colors\\\\Red\"", "colour", "uses '\\'"),
-        ["symbolic link out of the folder"] = new(new[] { PipeScene("\"colour\": \"@asset:Colors/Linked\"") }, Scene, "Pipe", Probe, "colour",
+        ["symbolic link out of the folder"] = new(new[] { PipeScene("\"colour\": \"@asset:Colors/Linked\"") }, Scene, "Pipe", ProbeName, "colour",
             "leads outside the content folder through a symbolic link",
             Setup: f =>
             {
@@ -78,26 +78,26 @@ public class BrokenContentTests
             }),
         ["missing template instance"] = new(new[] { SceneWith("""{ "template": "Templates/Basket", "name": "Basket 1" }""") }, Scene, "Basket 1", null, null,
             "the template file 'Templates/Basket.json' does not exist"),
-        ["override of a missing child"] = new(new[] { SceneWith("""{ "template": "Templates/Basket", "overrides": { "Lid/Marker": { "value": 1 } } }"""),
+        ["override of a missing child"] = new(new[] { SceneWith("""{ "template": "Templates/Basket", "overrides": { "Lid/ContentMarker": { "value": 1 } } }"""),
                 ("Templates/Basket", """{ "root": { "name": "Basket" } }""") },
-            Scene, "Basket", "Lid/Marker", null, "the instance has no child 'Lid' under 'Basket'"),
-        ["override of an unknown field"] = new(new[] { SceneWith("""{ "template": "Templates/Basket", "overrides": { "Marker": { "valu": 1 } } }"""),
-                ("Templates/Basket", """{ "root": { "name": "Basket", "components": [ { "type": "Marker" } ] } }""") },
-            Scene, "Basket", "Engine.Tests.Content.Marker", "valu", "did you mean 'value'?"),
+            Scene, "Basket", "Lid/ContentMarker", null, "the instance has no child 'Lid' under 'Basket'"),
+        ["override of an unknown field"] = new(new[] { SceneWith("""{ "template": "Templates/Basket", "overrides": { "ContentMarker": { "valu": 1 } } }"""),
+                ("Templates/Basket", """{ "root": { "name": "Basket", "components": [ { "type": "ContentMarker" } ] } }""") },
+            Scene, "Basket", "Engine.Tests.Content.ContentMarker", "valu", "did you mean 'value'?"),
         ["templates containing each other"] = new(new[] { SceneWith("""{ "template": "Templates/A" }"""),
                 ("Templates/A", """{ "root": { "name": "A", "children": [ { "template": "Templates/B" } ] } }"""),
                 ("Templates/B", """{ "root": { "name": "B", "children": [ { "template": "Templates/A" } ] } }""") },
             "Templates/A.json", null, null, null, "templates contain each other: Templates/A -> Templates/B -> Templates/A"),
         ["broken template behind a scene"] = new(new[] { SceneWith("""{ "template": "Templates/T", "name": "T1" }"""),
-                ("Templates/T", $$"""{ "root": { "name": "T", "children": [ { "name": "Inner", "components": [ { "type": "{{Probe}}", "fields": { "count": true } } ] } ] } }""") },
-            "Templates/T.json", "T/Inner", Probe, "count", "expected a number, found true"),
+                ("Templates/T", $$"""{ "root": { "name": "T", "children": [ { "name": "Inner", "components": [ { "type": "{{ProbeName}}", "fields": { "count": true } } ] } ] } }""") },
+            "Templates/T.json", "T/Inner", ProbeName, "count", "expected a number, found true"),
         ["asset rejecting its data"] = new(new[] { ("Bad/Checked", """{ "type": "CheckedAsset", "fields": { "count": -1 } }""") },
             "Bad/Checked.json", null, "Engine.Tests.Content.CheckedAsset", null, "count must not be negative", Load: "Bad/Checked"),
         ["object reference in an asset"] = new(new[] { ("Bad/Colour", """{ "type": "ColorAsset", "fields": { "partner": "#other" } }""") },
             "Bad/Colour.json", null, "Engine.Tests.Content.ColorAsset", "partner", "an asset file has no objects", Load: "Bad/Colour"),
         ["unknown asset type"] = new(new[] { ("Bad/Colour", """{ "type": "ColourAsset" }""") },
             "Bad/Colour.json", null, null, null, "unknown asset type 'ColourAsset'", Load: "Bad/Colour"),
-        ["component named as an asset type"] = new(new[] { ("Bad/Colour", """{ "type": "Marker" }""") },
+        ["component named as an asset type"] = new(new[] { ("Bad/Colour", """{ "type": "ContentMarker" }""") },
             "Bad/Colour.json", null, null, null, "is not an asset", Load: "Bad/Colour"),
         ["level scene at the wrong index"] = new(new[] { ("build", """{ "scenes": [ "Scenes/S", "Scenes/2" ] }"""), ("Scenes/S", """{ "objects": [] }"""), ("Scenes/2", """{ "objects": [] }""") },
             "build.json", "scenes[1]", null, null, "level scene '2' is at build index 1", Load: "build"),
@@ -139,7 +139,7 @@ public class BrokenContentTests
             ("Colors/Red", """{ "type": "ColorAsset", "fields": { "color": "red" } }"""));
         var e = Assert.Throws<ContentException>(() => folder.Db.Check("Scenes/S"));
         Assert.Equal(("Colors/Red.json", "color"), (e.File, e.Field));
-        Assert.Equal($"Scenes/S.json, object 'Pipe', component '{Probe}', field 'colour'", Assert.Single(e.Referrers));
+        Assert.Equal($"Scenes/S.json, object 'Pipe', component '{ProbeName}', field 'colour'", Assert.Single(e.Referrers));
         Assert.Contains("[needed by Scenes/S.json", e.Message);
 
         // The failed asset is not cached half-read: fixing the file makes it load.
