@@ -82,13 +82,16 @@ public sealed class ContentTypeRegistry
         {
             if (Usable(exact))
                 return exact;
-            error = $"'{name}' is not a {Describe(baseType)}{(exact.IsAbstract ? " (it is abstract)" : string.Empty)}";
+            error = $"'{name}' is not {WithArticle(Describe(baseType))}{(exact.IsAbstract ? " (it is abstract)" : string.Empty)}";
             return null;
         }
 
         if (_byShortName.TryGetValue(name, out var candidates))
         {
             var usable = candidates.Where(Usable).Distinct().ToList();
+            // Content names public types; a private helper type of the same name does not make the name ambiguous.
+            if (usable.Count > 1 && usable.Count(t => t.IsVisible) == 1)
+                return usable.First(t => t.IsVisible);
             if (usable.Count == 1)
                 return usable[0];
             if (usable.Count > 1)
@@ -97,13 +100,15 @@ public sealed class ContentTypeRegistry
                 return null;
             }
 
-            error = $"'{name}' ({string.Join(", ", candidates.Select(t => t.FullName))}) is not a {Describe(baseType)}";
+            error = $"'{name}' ({string.Join(", ", candidates.Select(t => t.FullName))}) is not {WithArticle(Describe(baseType))}";
             return null;
         }
 
         error = $"unknown {Describe(baseType)} type '{name}'";
         return null;
     }
+
+    private static string WithArticle(string noun) => ("aeiou".Contains(char.ToLowerInvariant(noun[0])) ? "an " : "a ") + noun;
 
     private static string Describe(Type baseType) =>
         baseType == typeof(Core.Component) ? "component" : baseType == typeof(Asset) ? "asset" : baseType.Name;

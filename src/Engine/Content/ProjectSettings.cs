@@ -41,6 +41,9 @@ public sealed class ProjectSettings : Asset, IContentLoaded
                 throw new ContentException($"layer {layer} has an empty name");
             if (!names.Add(name))
                 throw new ContentException($"the layer name '{name}' is used twice");
+            int existing = content.Runtime.Layers.NameToLayer(name);
+            if (existing >= 0 && existing != layer && !layers.ContainsKey(existing))
+                throw new ContentException($"the layer name '{name}' already belongs to built-in layer {existing}");
         }
 
         foreach (var tag in tags)

@@ -94,13 +94,13 @@ public sealed class CheckedAsset : Asset, IContentLoaded
     }
 }
 
-public sealed class Marker : Component, IMarker
+public sealed class ContentMarker : Component, IMarker
 {
     public int value;
 }
 
 /// <summary>A component with one field of each kind content can set.</summary>
-public sealed class Probe : Component, IContentLoaded
+public sealed class ContentProbe : Component, IContentLoaded
 {
     public float speed = 1f;
     public int count;
@@ -119,12 +119,12 @@ public sealed class Probe : Component, IContentLoaded
     public LayerMask mask;
     public GameObject? target;
     public Transform? anchor;
-    public Probe? other;
-    public Marker? marker;
+    public ContentProbe? other;
+    public ContentMarker? marker;
     public IMarker? anyMarker;
-    public List<Probe> probes = new();
+    public List<ContentProbe> probes = new();
     public GameObject? template;
-    public Marker? templateMarker;
+    public ContentMarker? templateMarker;
     public ColorAsset? colour;
     public Asset? anyAsset;
     public Limits limits = new();

@@ -13,3 +13,14 @@ namespace Engine.Tests.Content
     {
     }
 }
+
+namespace Engine.Tests.Content.Other
+{
+    internal static class Hidden
+    {
+        /// <summary>Same short name as a public component; content names public types, so this one never makes it ambiguous.</summary>
+        private sealed class ContentMarker : Component
+        {
+        }
+    }
+}
