@@ -297,7 +297,7 @@ internal sealed class ObjectTreeReader
             }
 
             if (inTemplate is not Component templateComponent)
-                throw _r.Fail($"'#{id}' is an object in '{template.File.Path}'; override a component: \"{id}-path/ComponentType\" or a component id");
+                throw _r.Fail($"'#{id}' is an object in '{template.File.Path}': override one of its components by \"Child/Path/ComponentType\" or by the component's own id");
             var mapped = MapToCopy(templateComponent, template.Root, copy);
             targetPath = mapped.GameObject.HierarchyPath;
             return mapped;
