@@ -52,6 +52,7 @@ public sealed class GameConfigTests
         using var world = new FlowWorld(levels: 4);
         world.Write("Config/GameConfig", """
             { "type": "Halvex.GameConfig", "fields": {
+                // the shipped levels
                 "gameSettings": { "haptics": true, "totalLevels": 2, "repeatFrom": 2 },
                 "visualSettings": { "showWinUIAfter": 1.25 } } }
             """);
@@ -64,6 +65,7 @@ public sealed class GameConfigTests
         var reread = new ContentDatabase(again, world.Root).Load<GameConfig>(GameConfig.ContentPathName);
         Assert.Equal((true, 4, 2, true), (reread.gameSettings.haptics, reread.gameSettings.totalLevels, reread.gameSettings.repeatFrom, reread.gameSettings.loadLevelsAutomatically));
         Assert.Equal(1.25f, reread.visualSettings.showWinUIAfter);
+        Assert.Contains("// the shipped levels", File.ReadAllText(Path.Combine(world.Root, "Config/GameConfig.json")));
     }
 
     [Fact]
