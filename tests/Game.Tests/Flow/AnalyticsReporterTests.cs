@@ -35,7 +35,12 @@ public sealed class AnalyticsReporterTests : IDisposable
     {
         EventManager.ResetForTests();
         ServiceLocator.ResetForTests();
+        OnlyOneInstanceOfThisTemplate.ResetForTests();
+        MainThreadDispatcher.ResetForTests();
         FrameworkHost.ResetForTests();
+        GameInitializer.ResetForTests();
+        Corvane.Framework.Analytics.DebugConsoleOptions.ResetForTests();
+        Corvane.Framework.Native.NativePlugin.UseImplementation(null);
     }
 
     private void RegisterEventManager()
@@ -97,5 +102,40 @@ public sealed class AnalyticsReporterTests : IDisposable
         world.Level.Sim_LevelComplete();
 
         Assert.Equal(new[] { ("match_start", 3), ("match_complete", 3) }, _sent.Select(e => (e.EventName, (int)e.DataAsDictionary["level"]!)));
+    }
+
+    [Fact]
+    public void A_level_scene_opened_on_its_own_brings_in_the_bootstrap_once_and_its_start_is_reported()
+    {
+        const string bootstrap = """
+            { "root": { "name": "GameInitializer", "components": [
+                { "type": "Corvane.Framework.GameInitializer", "fields": { "_initializeAnalytics": false } },
+                { "type": "Corvane.Framework.PersistentObject" } ] } }
+            """;
+        const string level = """
+            { "objects": [ { "template": "Templates/Level",
+                "overrides": { "LevelManager": { "gameInitializerTemplate": "@template:Templates/Bootstrap" } } } ] }
+            """;
+        var data = Path.Combine(Path.GetTempPath(), "flow-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var world = new FlowWorld(levels: 2, configure: c => c.gameSettings.useAnalytics = true, dataDirectory: data,
+                files: new[] { ("Templates/Bootstrap", bootstrap), ("Scenes/1", level), ("Scenes/2", level) });
+            world.Load("1");
+            Assert.True(ServiceLocator.Instance.TryGetService<IEventManager>(out var events));
+            events!.Connect<OnAnalyticsMatchStart>(e => _sent.Add(e));
+
+            world.Host.Tap(world.Host.ScreenCenter);
+            world.Fire(new LevelLoadNextSignal());
+            world.Host.Frame();
+
+            Assert.Equal("2", world.ActiveScene!.Name);
+            Assert.Single(world.Runtime.FindObjectsOfType<GameInitializer>());
+            Assert.Equal(new[] { "match_start" }, _sent.Select(e => e.EventName));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 }

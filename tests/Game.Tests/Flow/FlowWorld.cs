@@ -41,7 +41,7 @@ public sealed class FlowWorld : IDisposable
 
     private readonly List<string> _signals = new();
 
-    public FlowWorld(int levels = 3, Action<GameConfig>? configure = null, bool autoStart = false, params (string Path, string Json)[] files)
+    public FlowWorld(int levels = 3, Action<GameConfig>? configure = null, bool autoStart = false, string? dataDirectory = null, params (string Path, string Json)[] files)
     {
         Root = Path.Combine(Path.GetTempPath(), "flow-tests-" + Guid.NewGuid().ToString("N"));
         Write("Config/GameConfig", """{ "type": "Halvex.GameConfig" }""");
@@ -65,7 +65,7 @@ public sealed class FlowWorld : IDisposable
             Write(path, json);
         Write("build", $$"""{ "scenes": [ {{string.Join(", ", build)}} ] }""");
 
-        Host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false, CatchHookExceptions = false });
+        Host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false, CatchHookExceptions = false, DataDirectory = dataDirectory });
         Content = Runtime.UseContent(Root);
 
         // Shipped-style switches: automatic loading over the numbered scenes, everything else as a new record has it.
