@@ -48,6 +48,8 @@ public sealed class LevelLoaderTests
     [InlineData(20, 20, 21, 20, 20)] // the repeat range is the last scene only
     [InlineData(20, 30, 25, 20, 20)] // a repeat start above the total counts as the total
     [InlineData(20, 0, 25, 1, 20)] // nor does a repeat start below 1 ever pick the first scene (index 0)
+    [InlineData(20, 5, 0, 1, 1)] // a damaged stored level plays level 1, not the first scene
+    [InlineData(20, 5, -7, 1, 1)]
     public void A_level_number_maps_to_its_own_scene_or_into_the_repeat_range(int total, int repeatFrom, int level, int lowest, int highest)
     {
         using var world = World(total, repeatFrom);
