@@ -92,8 +92,8 @@ public sealed class UIDemo
         var screen = UIFactory.CreateScreen(root, "Win Screen");
         demo.PanelView = screen;
 
-        var panel = UIFactory.CreatePanel(screen.Transform, "Panel", new Vector2(860f, 1080f), PanelColor, 56f);
-        panel.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
+        var panel = UIFactory.CreatePanel(screen.Transform, "Panel", new Vector2(860f, 1050f), PanelColor, 56f);
+        panel.RectTransform.AnchoredPosition = new Vector2(0f, -95f);
         panel.outlineWidth = 8f;
         panel.outlineColor = Color.FromHex("#E8D9BF");
         demo.Panel = panel;

@@ -195,11 +195,16 @@ internal static class IconPainter
 
     private static void Retry(Painter p)
     {
-        var c = new Vector2(0.5f, 0.52f);
-        p.Arc(c, 0.36f, 0.12f, 40f, 290f, Color.White);
-        float a = (40f - 90f) * MathF.PI / 180f;
-        var end = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.30f;
-        p.Triangle(end + new Vector2(-0.17f, -0.1f), end + new Vector2(0.13f, -0.12f), end + new Vector2(0.05f, 0.17f), Color.White);
+        var c = new Vector2(0.5f, 0.53f);
+        const float start = 60f, sweep = 265f, radius = 0.36f, thickness = 0.12f;
+        p.Arc(c, radius, thickness, start, sweep, Color.White);
+
+        // Arrow head at the end of the clockwise sweep, pointing along it.
+        float end = (start + sweep) * MathF.PI / 180f;
+        var radial = new Vector2(MathF.Sin(end), -MathF.Cos(end));
+        var tangent = new Vector2(MathF.Cos(end), MathF.Sin(end));
+        var at = c + radial * (radius - thickness * 0.5f);
+        p.Triangle(at + tangent * 0.2f, at + radial * 0.15f - tangent * 0.02f, at - radial * 0.15f - tangent * 0.02f, Color.White);
     }
 
     private static void Play(Painter p)

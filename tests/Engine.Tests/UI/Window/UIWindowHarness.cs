@@ -105,6 +105,8 @@ internal sealed class Screenshot(int width, int height, Raylib_cs.Color[] pixels
     public Raylib_cs.Color this[int x, int y] => pixels[y * Width + x];
 
     /// <summary>Mean colour of a region given in fractions of the frame (y down).</summary>
+    public Vector4 Mean((float X0, float Y0, float X1, float Y1) region) => Mean(region.X0, region.Y0, region.X1, region.Y1);
+
     public Vector4 Mean(float x0, float y0, float x1, float y1)
     {
         int ax = (int)(x0 * Width), bx = (int)(x1 * Width), ay = (int)(y0 * Height), by = (int)(y1 * Height);
