@@ -137,6 +137,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenCapture
         var layers = runtime.RenderLayers;
         for (int i = 0; i < layers.Count; i++)
             layers[i].Draw(runtime);
+        if (_captures.Count > 0)
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
         while (_captures.Count > 0)
         {
             var (path, done) = _captures.Dequeue();
@@ -154,6 +156,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenCapture
     /// <summary>Reads the back buffer as RGBA rows, top row first; only valid while drawing (inside a render layer).</summary>
     public unsafe ScreenPixels ReadPixels()
     {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {

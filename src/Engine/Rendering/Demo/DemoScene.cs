@@ -45,13 +45,13 @@ public static class DemoScene
         cam.Transform.LookAt(new Vector3(0f, 2.6f, 0.5f));
 
         // Ground platform.
-        var floor = Piece(scene, "Floor", PrimitiveMeshes.RoundedBlock(new Vector3(7.2f, 0.6f, 5.4f), 0.25f), Color.FromHex("#FFF4E6"), Color.FromHex("#C9B8D9"));
-        floor.Transform.Position = new Vector3(0f, -0.3f, 1.2f);
+        var floor = Piece(scene, "Floor", PrimitiveMeshes.RoundedBlock(new Vector3(7.4f, 0.6f, 7.2f), 0.3f), Color.FromHex("#F1E6F7"), Color.FromHex("#B9A6D3"));
+        floor.Transform.Position = new Vector3(0f, -0.3f, 0.4f);
 
         // Baskets with balls of their colour.
         var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.012f);
         ballMaterial.Name = "Ball";
-        var basketMesh = PrimitiveMeshes.Basket(new Vector3(1.9f, 1.2f, 1.7f), 0.14f);
+        var basketMesh = PrimitiveMeshes.Basket(new Vector3(1.95f, 1.2f, 1.7f), 0.14f, 0.28f);
         var sphere = PrimitiveMeshes.Get(PrimitiveType.Sphere);
         Color[] basketColors = [Red, Yellow, Blue];
         var rng = new Random(7);
@@ -60,9 +60,10 @@ public static class DemoScene
             float x = (i - 1) * 2.3f;
             var basket = Piece(scene, $"Basket {i}", basketMesh, Lighten(basketColors[i], 0.1f), Shade(basketColors[i]));
             basket.Transform.Position = new Vector3(x, 0f, 0.2f);
-            for (int b = 0; b < 5 + i; b++)
+            Shadow(scene, new Vector3(x, 0f, 0.2f), new Vector2(2.5f, 2.2f));
+            for (int b = 0; b < 8 + i; b++)
             {
-                var pos = new Vector3(x - 0.5f + (b % 3) * 0.5f + (float)rng.NextDouble() * 0.08f, 0.45f + (b / 3) * 0.42f, 0.2f + ((b % 2) - 0.5f) * 0.45f);
+                var pos = new Vector3(x - 0.52f + (b % 3) * 0.52f + (float)rng.NextDouble() * 0.08f, 0.5f + (b / 3) * 0.36f, 0.2f + ((b % 2) - 0.5f) * 0.5f);
                 Ball(scene, ballMaterial, sphere, basketColors[i], pos);
             }
         }
@@ -106,7 +107,8 @@ public static class DemoScene
         line.startColor = Color.White.WithAlpha(0.9f);
         line.endColor = Color.White.WithAlpha(0.1f);
 
-        Stickman(scene, new Vector3(3.0f, 0f, 2.6f), Yellow);
+        Stickman(scene, new Vector3(2.1f, 0f, -2.0f), Yellow);
+        Shadow(scene, new Vector3(2.1f, 0f, -2.0f), new Vector2(0.9f, 0.9f));
 
         // A rope hanging between two posts at the back.
         var postMesh = PrimitiveMeshes.Cylinder(0.09f, 1.6f, 16);
@@ -129,10 +131,10 @@ public static class DemoScene
         foreach (var x in new[] { -3.2f, 3.2f })
         {
             var confetti = scene.CreateObject("Confetti").AddComponent<ParticleSystem>();
-            ParticlePresets.Confetti(confetti, 90);
+            ParticlePresets.Confetti(confetti, 140);
             confetti.main.loop = true;
             confetti.main.duration = 2.4f;
-            confetti.emission.bursts = [new ParticleBurst(0f, 70)];
+            confetti.emission.bursts = [new ParticleBurst(0f, 110)];
             confetti.Transform.Position = new Vector3(x, 0.2f, 1.5f);
             confetti.Transform.Rotation = MathUtil.LookRotation(new Vector3(-x * 0.2f, 1f, 0f), Vector3.UnitZ);
         }
@@ -142,11 +144,24 @@ public static class DemoScene
         sparkle.main.playOnAwake = true;
         sparkle.main.loop = true;
         sparkle.main.duration = 0.8f;
-        sparkle.Transform.Position = new Vector3(0f, 1.5f, 0.2f);
+        sparkle.Transform.Position = new Vector3(-2.3f, 1.5f, 0.2f);
 
-        Text(scene, "LEVEL 3", new Vector3(0f, 9.6f, 2f), 0.9f, Color.White);
-        Text(scene, "+1", new Vector3(0f, 2.3f, 0.2f), 0.55f, Yellow);
+        Text(scene, "LEVEL 3", new Vector3(0f, 7.3f, 2.5f), 0.75f, Color.White);
+        Text(scene, "+1", new Vector3(-2.3f, 2.2f, 0.2f), 0.55f, Color.White);
     }
+
+    /// <summary>A soft dark disc on the floor that grounds an object.</summary>
+    private static void Shadow(Scene scene, Vector3 position, Vector2 size)
+    {
+        var s = scene.CreateObject("Shadow").AddComponent<SpriteRenderer>();
+        s.sprite = ShadowTexture;
+        s.color = new Color(0.35f, 0.28f, 0.5f, 0.32f);
+        s.size = size;
+        s.Transform.Position = position + new Vector3(0f, 0.01f, 0f);
+        s.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
+    }
+
+    private static readonly Texture ShadowTexture = Texture.SoftCircle(64);
 
     private static Color Shade(Color c) => new(c.R * 0.55f + 0.12f, c.G * 0.5f + 0.1f, c.B * 0.6f + 0.22f);
 
@@ -194,7 +209,7 @@ public static class DemoScene
     {
         var root = scene.CreateObject("Stickman");
         root.Transform.Position = feet;
-        root.Transform.Rotation = MathUtil.FromEuler(0f, 200f, 0f);
+        root.Transform.Rotation = MathUtil.FromEuler(0f, 160f, 0f);
         var skin = Toon(Color.FromHex("#FFFFFF"), Color.FromHex("#B7B4D6"), outline: 0.025f);
         var body = Toon(shirt, Shade(shirt), outline: 0.025f);
         void Part(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 euler)

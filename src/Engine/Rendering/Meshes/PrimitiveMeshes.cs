@@ -148,19 +148,97 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>
-    /// An open-top basket standing on the origin: floor and four walls of <paramref name="wall"/> thickness,
-    /// <paramref name="size"/> outside.
+    /// An open-top basket standing on the origin: one closed solid with rounded vertical corners, walls and floor
+    /// <paramref name="wall"/> thick, <paramref name="size"/> outside.
     /// </summary>
-    public static Mesh Basket(Vector3 size, float wall = 0.12f)
+    public static Mesh Basket(Vector3 size, float wall = 0.12f, float cornerRadius = 0.2f, int cornerSegments = 6)
     {
         var b = new MeshBuilder();
-        float w = size.X, h = size.Y, d = size.Z;
-        b.AddBox(new Vector3(0, wall / 2, 0), new Vector3(w, wall, d));
-        b.AddBox(new Vector3(-(w - wall) / 2, h / 2, 0), new Vector3(wall, h, d));
-        b.AddBox(new Vector3((w - wall) / 2, h / 2, 0), new Vector3(wall, h, d));
-        b.AddBox(new Vector3(0, h / 2, -(d - wall) / 2), new Vector3(w - 2 * wall, h, wall));
-        b.AddBox(new Vector3(0, h / 2, (d - wall) / 2), new Vector3(w - 2 * wall, h, wall));
+        float h = size.Y;
+        cornerRadius = Math.Clamp(cornerRadius, wall + 0.01f, MathF.Min(size.X, size.Z) / 2);
+        var outer = RoundedRectLoop(size.X / 2, size.Z / 2, cornerRadius, cornerSegments);
+        var inner = RoundedRectLoop(size.X / 2 - wall, size.Z / 2 - wall, cornerRadius - wall, cornerSegments);
+        int n = outer.Length;
+        int Strip(Vector3[] loop, float y, bool inward, float v)
+        {
+            int start = b.VertexCount;
+            foreach (var p in loop)
+            {
+                var normal = OutwardOf(p, loop);
+                b.AddVertex(new Vector3(p.X, y, p.Z), inward ? -normal : normal, new Vector2(0, v));
+            }
+
+            return start;
+        }
+
+        void Wall(Vector3[] loop, float y0, float y1, bool inward)
+        {
+            int lo = Strip(loop, y0, inward, 0), hi = Strip(loop, y1, inward, 1);
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                b.AddQuad(lo + i, lo + j, hi + j, hi + i);
+            }
+        }
+
+        void Cap(Vector3[] loop, float y, bool up)
+        {
+            var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+            int c = b.AddVertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
+            int start = b.VertexCount;
+            foreach (var p in loop)
+                b.AddVertex(new Vector3(p.X, y, p.Z), normal, new Vector2(0.5f + p.X / size.X, 0.5f + p.Z / size.Z));
+            for (int i = 0; i < n; i++)
+                b.AddTriangle(c, start + i, start + (i + 1) % n);
+        }
+
+        Wall(outer, 0f, h, inward: false);
+        Wall(inner, wall, h, inward: true);
+        Cap(outer, 0f, up: false);
+        Cap(inner, wall, up: true);
+        int ro = b.VertexCount;
+        foreach (var p in outer)
+            b.AddVertex(new Vector3(p.X, h, p.Z), Vector3.UnitY, new Vector2(0, 0));
+        int ri = b.VertexCount;
+        foreach (var p in inner)
+            b.AddVertex(new Vector3(p.X, h, p.Z), Vector3.UnitY, new Vector2(0, 1));
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            b.AddQuad(ro + i, ro + j, ri + j, ri + i);
+        }
+
         return b.ToMesh("Basket");
+    }
+
+    /// <summary>Points around a rounded rectangle in the XZ plane (Y is 0), counter-clockwise from +X; their direction from the corner centres is stored for normals.</summary>
+    private static Vector3[] RoundedRectLoop(float halfX, float halfZ, float radius, int segments)
+    {
+        var points = new Vector3[4 * (segments + 1)];
+        int k = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float cx = corner is 0 or 3 ? halfX - radius : -(halfX - radius);
+            float cz = corner is 0 or 1 ? halfZ - radius : -(halfZ - radius);
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = (corner + s / (float)segments) * MathF.PI / 2f;
+                points[k++] = new Vector3(cx + MathF.Cos(a) * radius, 0, cz + MathF.Sin(a) * radius);
+            }
+        }
+
+        return points;
+    }
+
+    /// <summary>The outward horizontal normal of a rounded-rectangle loop point: from its corner centre.</summary>
+    private static Vector3 OutwardOf(Vector3 p, Vector3[] loop)
+    {
+        int i = Array.IndexOf(loop, p);
+        int segmentsPlusOne = loop.Length / 4;
+        int corner = i / segmentsPlusOne;
+        int s = i % segmentsPlusOne;
+        float a = (corner + s / (float)(segmentsPlusOne - 1)) * MathF.PI / 2f;
+        return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
     }
 
     /// <summary>

@@ -338,7 +338,7 @@ public static class ParticlePresets
         ps.main.duration = 1f;
         ps.main.startLifetime = new ParticleRange(2.2f, 3.4f);
         ps.main.startSpeed = new ParticleRange(6f, 11f);
-        ps.main.startSize = new ParticleRange(0.12f, 0.2f);
+        ps.main.startSize = new ParticleRange(0.18f, 0.28f);
         ps.main.gravityModifier = 0.45f;
         ps.main.drag = 1.6f;
         ps.main.randomizeColors = true;
