@@ -1,4 +1,6 @@
+using System.Reflection;
 using Engine;
+using Engine.Content;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Platform.Raylib;
@@ -58,20 +60,43 @@ public static class GameApp
         int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
-        if (runtime.Scenes.SceneCountInBuildSettings == 0)
+        if (!UseContent(runtime))
+            return 1;
+        if (runtime.Scenes.SceneCountInBuildSettings > 0)
+        {
+            runtime.Scenes.LoadScene(0);
+        }
+        else
         {
             // Nothing registered a game yet: show the rendering demo.
             DemoScene.Register(runtime);
             runtime.Scenes.LoadScene(DemoScene.Name);
         }
 
+        // Open the window now, so a recording's header carries its real size.
+        backend.Start(runtime);
         using var recorder = StartInput(runtime, backend, options, replay, seed);
-        bool screenshotRequested = false;
-        bool screenshotDone = false;
         if (options.Screenshot is not null && headless)
             Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
 
         int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
+        try
+        {
+            RunFrames(runtime, backend, options, replay, frames, headless);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static void RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless)
+    {
+        bool screenshotRequested = false;
+        bool screenshotDone = false;
         for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
         {
             if (replay is { Finished: true })
@@ -80,17 +105,12 @@ public static class GameApp
             if (!screenshotRequested && options.Screenshot is { } shot && !headless && runtime.Clock.UnscaledTime >= options.ScreenshotAt)
             {
                 screenshotRequested = true;
-                runtime.GetFeature<IScreenCapture>()?.RequestScreenshot(shot, ok =>
-                {
-                    screenshotDone = true;
-                    Console.WriteLine(ok ? $"Screenshot saved to {shot}" : $"Screenshot could not be saved to {shot}");
-                });
+                // The backend logs where the file went, or why it could not be written.
+                runtime.GetFeature<IScreenCapture>()?.RequestScreenshot(shot, _ => screenshotDone = true);
             }
 
             runtime.Tick(dt);
         }
-
-        return 0;
     }
 
     /// <summary>Wires --record and --replay into the frame's input.</summary>
@@ -116,6 +136,33 @@ public static class GameApp
         else
             runtime.InputSource = source;
         return recorder;
+    }
+
+    /// <summary>Assemblies whose component and asset types content files name.</summary>
+    public static Assembly[] ContentAssemblies() =>
+        new[] { typeof(Runtime).Assembly, Assembly.Load("Framework"), Assembly.Load("Game"), typeof(GameApp).Assembly };
+
+    /// <summary>Reads the content folder beside the program (or the source tree's during development); false when it is broken.</summary>
+    public static bool UseContent(Runtime runtime)
+    {
+        var root = ContentPaths.FindRoot();
+        if (root is null)
+        {
+            Console.Error.WriteLine($"No '{ContentPaths.FolderName}' folder beside {AppContext.BaseDirectory} or above it: running without content.");
+            return true;
+        }
+
+        try
+        {
+            var content = runtime.UseContent(root, ContentAssemblies());
+            runtime.SetFeature<Corvane.Framework.IResourceLoader>(new ContentResources(content));
+            return true;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return false;
+        }
     }
 
     /// <summary>Deletes what the game stored: preferences and the save file. Other files in the folder are left alone.</summary>
