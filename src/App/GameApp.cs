@@ -15,6 +15,9 @@ public static class GameApp
     public const string DataFolderName = "halvex";
     public const string DataDirEnvironmentVariable = "HALVEX_DATA_DIR";
 
+    /// <summary>Shown when the build list is empty.</summary>
+    public const string DemoContentScene = "Demo/Scenes/RenderingDemo";
+
     public static int Run(string[] args)
     {
         CommandLine options;
@@ -66,9 +69,14 @@ public static class GameApp
         {
             runtime.Scenes.LoadScene(0);
         }
+        else if (runtime.Content is { } content && content.Exists(DemoContentScene))
+        {
+            // No game scenes in the build list: show the rendering demo.
+            runtime.Scenes.Register(DemoContentScene, content.ResolveSceneBuilder(DemoContentScene));
+            runtime.Scenes.LoadScene(DemoContentScene);
+        }
         else
         {
-            // Nothing registered a game yet: show the rendering demo.
             DemoScene.Register(runtime);
             runtime.Scenes.LoadScene(DemoScene.Name);
         }
