@@ -45,8 +45,8 @@ public static class DemoScene
         cam.Transform.LookAt(new Vector3(0f, 2.6f, 0.5f));
 
         // Ground platform.
-        var floor = Piece(scene, "Floor", PrimitiveMeshes.RoundedBlock(new Vector3(7.4f, 0.6f, 7.2f), 0.3f), Color.FromHex("#F1E6F7"), Color.FromHex("#B9A6D3"));
-        floor.Transform.Position = new Vector3(0f, -0.3f, 0.4f);
+        var floor = Piece(scene, "Floor", PrimitiveMeshes.RoundedBlock(new Vector3(7.6f, 0.6f, 9.6f), 0.3f), Color.FromHex("#E9DDF3"), Color.FromHex("#B9A6D3"));
+        floor.Transform.Position = new Vector3(0f, -0.3f, -0.8f);
 
         // Baskets with balls of their colour.
         var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.012f);
@@ -144,6 +144,8 @@ public static class DemoScene
         sparkle.main.playOnAwake = true;
         sparkle.main.loop = true;
         sparkle.main.duration = 0.8f;
+        sparkle.emission.rateOverTime = 40f;
+        sparkle.emission.bursts = [];
         sparkle.Transform.Position = new Vector3(-2.3f, 1.5f, 0.2f);
 
         Text(scene, "LEVEL 3", new Vector3(0f, 7.3f, 2.5f), 0.75f, Color.White);

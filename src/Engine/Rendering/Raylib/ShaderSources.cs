@@ -85,7 +85,8 @@ internal static class ShaderSources
             float ramp = smoothstep(-0.02, 0.14, ndl);
             float fill = 0.85 + 0.15 * clamp(ndl, 0.0, 1.0);
             vec3 tone = mix(_SColor.rgb, _HColor.rgb * fill, ramp);
-            vec3 lit = base.rgb * tone * uSunColor + base.rgb * uAmbient;
+            // Ambient light only lifts the shadow side, so lit faces keep their authored colour.
+            vec3 lit = base.rgb * tone * uSunColor + base.rgb * uAmbient * (1.0 - ramp);
             float facing = max(dot(N, V), 0.0);
             if (_Gloss > 0.0)
             {
