@@ -56,28 +56,35 @@ public partial class GameGestureUI : Component
         switch (gestureType)
         {
             case GestureType.None:
-                image.sprite = null;
+                SetSprite(image, null);
                 image.Enabled = false;
                 break;
             case GestureType.Cursor:
-                image.sprite = cursorSprite;
+                SetSprite(image, cursorSprite);
                 break;
             case GestureType.Tap:
-                image.sprite = tapSprite;
+                SetSprite(image, tapSprite);
                 break;
             case GestureType.Drag:
-                image.sprite = dragSprite;
+                SetSprite(image, dragSprite);
                 break;
             case GestureType.SwipeDown:
             case GestureType.SwipeLeft:
             case GestureType.SwipeRight:
-                image.sprite = swipeSprite;
+                SetSprite(image, swipeSprite);
                 break;
             case GestureType.SwipeUp:
-                image.sprite = swipeSprite;
-                image.Transform.DoMoveY(image.Transform.Position.Y + SwipeRise, SwipeRiseDuration).OnComplete(() => image.sprite = null);
+                SetSprite(image, swipeSprite);
+                image.Transform.DoMoveY(image.Transform.Position.Y + SwipeRise, SwipeRiseDuration).OnComplete(() => SetSprite(image, null));
                 break;
         }
+    }
+
+    // An image without a sprite would draw a plain white square: an empty hint is see-through instead.
+    private static void SetSprite(UIImage image, UISprite? sprite)
+    {
+        image.sprite = sprite;
+        image.Alpha = sprite is null ? 0f : 1f;
     }
 
     private bool ShowGestures => _gameConfig?.visualSettings.showGestures ?? true;

@@ -5,18 +5,42 @@ using Engine.UI;
 namespace Halvex;
 
 /// <summary>
-/// Places a UI element by its anchored position when the scene loads, so content files can say "40 units below the
-/// top edge" and the element lands there whatever the window's shape. Anchors, pivot and size stay on the
-/// <see cref="RectTransform"/>; this only fills in the position the file cannot express there.
+/// Lays a UI element out when its scene loads, from a few authored numbers: an anchor point in the parent (0,0
+/// bottom-left to 1,1 top-right), a size and a position from that anchor, in canvas units; or stretched over the
+/// parent. Content files can then say "40 units below the top edge" and the element lands there whatever the
+/// window's shape, and keeps its place when the window is resized.
 /// </summary>
 public sealed class RectPlacement : Component
 {
-    public Vector2 anchoredPosition;
+    public Vector2 anchor = new(0.5f, 0.5f);
 
-    protected override void Awake()
+    /// <summary>The point of the element that sits at the position; its centre unless set.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+
+    public Vector2 size = new(100f, 100f);
+
+    /// <summary>Offset of the pivot from the anchor, y up.</summary>
+    public Vector2 position;
+
+    /// <summary>Fill the parent instead, inset by <see cref="inset"/> on every side.</summary>
+    public bool stretch;
+
+    public float inset;
+
+    protected override void Awake() => Apply();
+
+    public void Apply()
     {
-        var rect = GetComponent<RectTransform>();
-        if (rect is not null)
-            rect.AnchoredPosition = anchoredPosition;
+        var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        if (stretch)
+        {
+            rect.Pivot = pivot;
+            rect.Stretch(inset);
+            if (position != Vector2.Zero)
+                rect.AnchoredPosition += position;
+            return;
+        }
+
+        rect.Place(anchor, position, size, pivot);
     }
 }

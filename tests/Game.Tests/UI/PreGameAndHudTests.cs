@@ -1,0 +1,180 @@
+using System.Numerics;
+using Engine.UI;
+using Halvex;
+
+namespace Game.Tests.UI;
+
+public class PreGameAndHudTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(120)]
+    public void Level_number_reads_on_the_pre_game_screen_and_around_the_progress_bar(int level)
+    {
+        using var world = new UIWorld(level: level).Start();
+        var preGame = world.Find<PreGameUI>();
+        Assert.Equal("LEVEL " + level, preGame.levelText!.Text);
+        Assert.True(preGame.view!.IsShowing);
+
+        var hud = world.Find<GameUI>();
+        Assert.False(hud.gameView!.IsShowing);
+        world.Fire(new LevelStartSignal());
+        Assert.Equal(level.ToString(), hud.currentLevel!.Text);
+        Assert.Equal((level + 1).ToString(), hud.nextLevel!.Text);
+        Assert.True(hud.gameView.IsShowing);
+        Assert.Equal(0f, hud.progressor!.Value);
+    }
+
+    [Fact]
+    public void Start_button_pressed_twice_starts_the_level_once()
+    {
+        using var world = new UIWorld().Start();
+        var preGame = world.Find<PreGameUI>();
+        preGame.startButton!.Click();
+        world.Frame();
+        preGame.startButton.Click();
+        world.RunSeconds(0.5f);
+
+        Assert.Equal(1, world.Signals.CountOf<LevelStartSignal>());
+        Assert.True(preGame.view!.IsHidden);
+    }
+
+    [Fact]
+    public void A_tap_on_the_start_button_is_also_the_first_touch_and_still_starts_once()
+    {
+        using var world = new UIWorld().Start();
+        var button = world.Find<PreGameUI>().startButton!;
+        world.Host.Tap(button.GetComponent<RectTransform>()!.WorldCenter, heldFrames: 3);
+        world.RunSeconds(0.3f);
+
+        Assert.Equal(1, world.Signals.CountOf<LevelStartSignal>());
+        Assert.True(world.Find<GameUI>().gameView!.IsShowing);
+    }
+
+    [Fact]
+    public void Start_from_the_first_touch_hides_the_pre_game_screen_and_leaves_its_button_inert()
+    {
+        using var world = new UIWorld().Start();
+        var preGame = world.Find<PreGameUI>();
+        world.Host.Tap(new Vector2(270f, 480f));
+        world.RunSeconds(0.5f);
+        Assert.Equal(1, world.Signals.CountOf<LevelStartSignal>());
+        Assert.True(preGame.LevelStarted);
+        Assert.True(preGame.view!.IsHidden);
+        Assert.False(world.Find<TutorialUI>().view!.IsShowing);
+
+        preGame.StartGame();
+        preGame.startButton!.Click();
+        Assert.Equal(1, world.Signals.CountOf<LevelStartSignal>());
+    }
+
+    [Fact]
+    public void Score_counts_up_over_a_quarter_second_from_what_is_shown()
+    {
+        using var world = new UIWorld().Start();
+        var hud = world.Find<GameUI>();
+        world.Fire(new LevelStartSignal());
+        float t0 = world.Time;
+        world.Storage.CurrentScore = 100;
+        Assert.Equal(0, hud.Score);
+
+        world.RunUntil(t0, 0.125f);
+        Assert.InRange(hud.Score, 30, 70);
+        world.RunUntil(t0, 0.22f);
+        Assert.InRange(hud.Score, 80, 99);
+        world.RunUntil(t0, 0.27f);
+        Assert.Equal(100, hud.Score);
+        Assert.Equal("100", hud.scoreText!.Text);
+    }
+
+    [Theory]
+    [InlineData(100, 40)]
+    [InlineData(40, 100)]
+    public void Two_overlapping_count_ups_end_on_the_later_target(int first, int later)
+    {
+        using var world = new UIWorld().Start();
+        var hud = world.Find<GameUI>();
+        float t0 = world.Time;
+        world.Storage.CurrentScore = first;
+        world.RunUntil(t0, 0.1f);
+        world.Storage.CurrentScore = later;
+
+        // The first count-up ends at 0.25 s on its own target; the later one runs until 0.35 s and has the last word.
+        world.RunUntil(t0, 0.4f);
+        Assert.Equal(later, hud.Score);
+    }
+
+    [Fact]
+    public void Entity_icon_punches_only_when_the_count_rises()
+    {
+        using var world = new UIWorld().Start();
+        world.Fire(new LevelStartSignal());
+        var hud = world.Find<GameUI>();
+        var icon = hud.entityImg!.Transform;
+        world.Storage.TotalEntities = 12;
+        world.Storage.CurrentEntity = 3;
+        Assert.Equal("3/12", hud.entityText!.Text);
+        world.RunSeconds(0.2f);
+        Assert.True(icon.LocalScale.X > 1.2f, $"expected a punch, scale {icon.LocalScale}");
+        world.RunSeconds(0.4f);
+        Assert.Equal(Vector3.One, icon.LocalScale);
+
+        world.Storage.CurrentEntity = 3;
+        world.RunSeconds(0.2f);
+        Assert.Equal(Vector3.One, icon.LocalScale);
+        world.Storage.CurrentEntity = 1;
+        world.RunSeconds(0.2f);
+        Assert.Equal(Vector3.One, icon.LocalScale);
+        Assert.Equal("1/12", hud.entityText.Text);
+    }
+
+    [Fact]
+    public void A_punch_during_a_punch_comes_back_to_the_rest_size()
+    {
+        using var world = new UIWorld().Start();
+        var hud = world.Find<GameUI>();
+        world.Storage.TotalEntities = 12;
+        world.Storage.CurrentEntity = 1;
+        world.RunSeconds(0.2f);
+        world.Storage.CurrentEntity = 2;
+        world.RunSeconds(0.6f);
+        Assert.Equal(Vector3.One, hud.entityImg!.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void No_entities_read_zero_of_zero()
+    {
+        using var world = new UIWorld().Start();
+        world.Fire(new LevelStartSignal());
+        Assert.Equal("0/0", world.Find<GameUI>().entityText!.Text);
+    }
+
+    [Fact]
+    public void Progress_follows_the_signal_and_the_hud_hides_on_a_win_but_not_on_a_fail()
+    {
+        using var world = new UIWorld().Start();
+        var hud = world.Find<GameUI>();
+        world.Fire(new LevelStartSignal());
+        world.Fire(new ProgressUpdateSignal { Progress = 0.4f });
+        Assert.Equal(0.4f, hud.progressor!.Value);
+
+        world.Fire(new LevelFailSignal());
+        Assert.True(hud.gameView!.IsShowing);
+        world.Fire(new LevelCompleteSignal());
+        Assert.False(hud.gameView.IsShowing);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Status_line_shows_messages_unless_in_video_test_mode(bool videoTest, bool shown)
+    {
+        using var world = new UIWorld(c => c.gameSettings.videoTest = videoTest).Start();
+        var status = world.Find<CountdownUI>();
+        world.Fire(new GameMessageSignal { Message = "3" });
+        Assert.Equal(shown, status.statusView!.GameObject.ActiveInHierarchy && status.statusView.IsShowing);
+        if (shown)
+            Assert.Equal("3", status.statusText!.Text);
+    }
+}
