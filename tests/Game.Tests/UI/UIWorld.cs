@@ -58,6 +58,7 @@ public sealed class UIWorld : IDisposable
         }
 
         Runtime.Scenes.Register("Level", BuildLevel);
+        Runtime.Scenes.Register(LevelManager.MainSceneName, BuildLevel);
     }
 
     public HeadlessHost Host { get; }
