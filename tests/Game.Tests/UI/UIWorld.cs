@@ -95,7 +95,7 @@ public sealed class UIWorld : IDisposable
     public T Find<T>() where T : class => Runtime.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException($"No {typeof(T).Name} in the loaded scenes.");
 
     public GameObject FindObject(string name) =>
-        Runtime.FindObjectsOfType<Transform>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == name)?.GameObject
+        Runtime.FindObjectsOfType<RectTransform>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == name)?.GameObject
         ?? throw new InvalidOperationException($"No object named '{name}'.");
 
     public void Fire<T>(T signal) => Bus.Fire(signal);
