@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Injection;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Signals;
@@ -23,10 +24,14 @@ public sealed class UIWorld : IDisposable
 {
     private readonly Action<Scene, UIWorld>? _buildUI;
 
-    public UIWorld(Action<GameConfig>? configure = null, Action<Scene, UIWorld>? buildUI = null, int level = 1)
+    private readonly string? _backdrop;
+
+    /// <param name="backdrop">A content scene built into the level scene (its camera replaces the test camera).</param>
+    public UIWorld(Action<GameConfig>? configure = null, Action<Scene, UIWorld>? buildUI = null, int level = 1, IPlatformBackend? backend = null, string? backdrop = null)
     {
         _buildUI = buildUI;
-        Host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false, CatchHookExceptions = false });
+        _backdrop = backdrop;
+        Host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false, CatchHookExceptions = false, Backend = backend });
         Config = new GameConfig();
         Config.gameSettings.haptics = true;
         configure?.Invoke(Config);
@@ -61,6 +66,9 @@ public sealed class UIWorld : IDisposable
         Runtime.Scenes.Register(LevelManager.MainSceneName, BuildLevel);
     }
 
+    /// <summary>Raised after the frame that loaded the level scene.</summary>
+    public event Action? LevelLoaded;
+
     public HeadlessHost Host { get; }
 
     public Runtime Runtime => Host.Runtime;
@@ -86,6 +94,7 @@ public sealed class UIWorld : IDisposable
     {
         Runtime.Scenes.LoadScene("Level");
         Host.Frame();
+        LevelLoaded?.Invoke();
         Host.Frame();
         Assert.True(Runtime.Scenes.IsSceneLoaded(LevelManager.UISceneName), "The UI scene did not load.");
         Assert.Empty(Errors);
@@ -111,7 +120,15 @@ public sealed class UIWorld : IDisposable
             Host.Frame();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        // The window backend is also the runtime's screen-capture feature, and features are disposed in the order
+        // they were added: it would close the window before the UI's fonts and shaders are released, which crashes
+        // raylib. Taking it off the feature list leaves it to the runtime's last step, after every feature.
+        if (!Runtime.IsHeadless && Runtime.GetFeature<IScreenCapture>() is not null)
+            Runtime.SetFeature<IScreenCapture>(null!);
+        Host.Dispose();
+    }
 
     private void BuildLevel(Scene scene)
     {
@@ -122,6 +139,12 @@ public sealed class UIWorld : IDisposable
         var confetti = new GameObject(Runtime, "Confetti", scene);
         confetti.Transform.SetParent(level.Transform, worldPositionStays: false);
         confetti.AddComponent<ConfettiTag>();
+
+        if (_backdrop is not null)
+        {
+            Content!.BuildScene(_backdrop, scene);
+            return;
+        }
 
         var camera = new GameObject(Runtime, "Main Camera", scene) { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
