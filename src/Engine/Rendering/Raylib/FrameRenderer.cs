@@ -93,13 +93,12 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         if (program is not null)
         {
             ApplyProperties(program, material!, null);
-            if (program.DepthTexture >= 0)
-            {
-                RL.SetShaderValueTexture(program.Shader, program.DepthTexture, _targets.Scene.Depth);
-                program.Set(program.Clip, new Vector2(_camera?.nearClipPlane ?? 0.3f, _camera?.farClipPlane ?? 1000f));
-            }
-
+            program.Set(program.Clip, new Vector2(_camera?.nearClipPlane ?? 0.3f, _camera?.farClipPlane ?? 1000f));
             RL.BeginShaderMode(program.Shader);
+
+            // After BeginShaderMode: switching shaders flushes the batch, which forgets extra texture bindings.
+            if (program.DepthTexture >= 0)
+                RL.SetShaderValueTexture(program.Shader, program.DepthTexture, _targets.Scene.Depth);
         }
 
         DrawFullScreen(src.Texture, source.Width, source.Height, source.Width, source.Height);
