@@ -49,7 +49,7 @@ public static class DemoScene
         floor.Transform.Position = new Vector3(0f, -0.3f, -0.8f);
 
         // Baskets with balls of their colour.
-        var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.012f);
+        var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.02f);
         ballMaterial.Name = "Ball";
         var basketMesh = PrimitiveMeshes.Basket(new Vector3(1.95f, 1.2f, 1.7f), 0.14f, 0.28f);
         var sphere = PrimitiveMeshes.Get(PrimitiveType.Sphere);

@@ -59,7 +59,7 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
 
         RL.BeginTextureMode(_targets.Scene);
         DrawBackground(world, _camera, width, height);
-        Begin3D(_camera);
+        Begin3D(_camera, width, height);
         CollectMeshes(world);
         DrawCalls = 0;
         DrawBatches(_opaque, world.Settings, transparent: false);
@@ -147,7 +147,7 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
 
     private static readonly Material DefaultSky = Material.Create(BuiltInShaders.SkyboxGradient);
 
-    private void Begin3D(Camera camera)
+    private void Begin3D(Camera camera, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         _cameraPos = camera.Transform.Position;
@@ -169,6 +169,7 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         {
             p.Set(p.ViewProj, vpT);
             p.Set(p.CameraPos, _cameraPos);
+            p.Set(p.Resolution, new Vector2(width, height));
         }
     }
 
