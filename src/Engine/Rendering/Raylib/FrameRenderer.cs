@@ -137,15 +137,13 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         RL.ClearBackground(new Raylib_cs.Color(r, g, b, (byte)255));
         if (camera.clearFlags != CameraClearFlags.Skybox || _gpu.Sky is not { } sky)
             return;
-        var material = world.Settings.Skybox ?? DefaultSky;
+        var material = world.Settings.Skybox ?? world.DefaultSky;
         ApplyProperties(sky, material, null);
         sky.Set(sky.Resolution, new Vector2(width, height));
         RL.BeginShaderMode(sky.Shader);
         RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
         RL.EndShaderMode();
     }
-
-    private static readonly Material DefaultSky = Material.Create(BuiltInShaders.SkyboxGradient);
 
     private void Begin3D(Camera camera, int width, int height)
     {
