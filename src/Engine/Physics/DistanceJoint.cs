@@ -13,6 +13,9 @@ public sealed class DistanceJoint : Joint
     /// <summary>The anchor on the connected body in its local space, or a world point when there is no connected body.</summary>
     public Vector3 connectedAnchor;
 
+    /// <summary>Put <see cref="connectedAnchor"/> where <see cref="Joint.anchor"/> is when the joint is built.</summary>
+    public bool autoConfigureConnectedAnchor = true;
+
     /// <summary>Take <see cref="distance"/> from the anchors' positions when the joint is built.</summary>
     public bool autoConfigureDistance = true;
 
@@ -26,6 +29,8 @@ public sealed class DistanceJoint : Joint
     internal override void Build(Jitter2.World world, RigidBody body1, RigidBody body2)
     {
         var a1 = WorldAnchor;
+        if (autoConfigureConnectedAnchor)
+            connectedAnchor = connectedBody is { } body ? body.Transform.InverseTransformPoint(a1) : a1;
         var a2 = connectedBody is { } other ? other.Transform.TransformPoint(connectedAnchor) : connectedAnchor;
         if (autoConfigureDistance)
             distance = Vector3.Distance(a1, a2);

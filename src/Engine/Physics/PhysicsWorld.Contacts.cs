@@ -3,6 +3,7 @@ using Engine.Core;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
@@ -34,7 +35,22 @@ public sealed partial class PhysicsWorld
         var ma = a.Material;
         var mb = b.Material;
         data.Friction = MathF.Max(0f, PhysicsMaterial.Combine(ma.dynamicFriction, ma.frictionCombine, mb.dynamicFriction, mb.frictionCombine));
-        data.Restitution = Math.Clamp(PhysicsMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+        float restitution = Math.Clamp(PhysicsMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+        if (restitution != data.Restitution)
+        {
+            // The first contact points already took their bounce from Jitter's own combine; give them ours.
+            data.Restitution = restitution;
+            var b1 = arbiter.Body1;
+            var b2 = arbiter.Body2;
+            if ((data.UsageMask & ContactData.MaskContact0) != 0)
+                Rebounce(ref data.Contact0, b1, b2, restitution);
+            if ((data.UsageMask & ContactData.MaskContact1) != 0)
+                Rebounce(ref data.Contact1, b1, b2, restitution);
+            if ((data.UsageMask & ContactData.MaskContact2) != 0)
+                Rebounce(ref data.Contact2, b1, b2, restitution);
+            if ((data.UsageMask & ContactData.MaskContact3) != 0)
+                Rebounce(ref data.Contact3, b1, b2, restitution);
+        }
 
         if (!WantsCollisionEvents(a) && !WantsCollisionEvents(b))
             return;
@@ -57,6 +73,18 @@ public sealed partial class PhysicsWorld
 
         var relative = body1.Velocity.ToV() - body2.Velocity.ToV();
         _collisionEvents.Add(new CollisionEvent(a, b, point, normal, relative));
+    }
+
+    /// <summary>The restitution bias Jitter gives a new contact, recomputed for another coefficient.</summary>
+    private static void Rebounce(ref ContactData.Contact contact, RigidBody b1, RigidBody b2, float restitution)
+    {
+        if ((contact.Flag & ContactData.Contact.Flags.NewContact) == 0)
+            return;
+        var n = contact.Normal;
+        var dv = b2.Velocity + JVector.Cross(b2.AngularVelocity, contact.RelativePosition2)
+                 - b1.Velocity - JVector.Cross(b1.AngularVelocity, contact.RelativePosition1);
+        float relativeNormalVelocity = JVector.Dot(dv, n);
+        contact.Bias = relativeNormalVelocity < -1f ? -restitution * relativeNormalVelocity : 0f;
     }
 
     private static bool WantsCollisionEvents(Collider c)

@@ -207,6 +207,10 @@ public sealed class Rigidbody : Component
 
         if (wanted.IsKinematic != _applied.IsKinematic || !_applied.Set)
             body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+
+        // Jitter turns gravity into a velocity change one step ahead; drop it when gravity is switched off.
+        if (_applied.Set && !useGravity && _applied.UseGravity)
+            body.Data.DeltaVelocity = JVector.Zero;
         if (_massDirty || wanted.Mass != _applied.Mass)
         {
             body.SetMassInertia(MathF.Max(mass, 1e-6f));
