@@ -466,6 +466,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (c.Shape is null)
             return;
+
+        // Whatever rested on the shape must notice it is gone.
+        if (c.Body is { } touched)
+        {
+            WakeBody(touched);
+            foreach (var other in touched.Connections)
+                WakeBody(other);
+        }
         _byShapeId.Remove(c.Shape.ShapeId);
         _triggers.Remove(c);
         if (c.Owner is { } owner)
@@ -584,8 +592,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         foreach (var c in j.Constraints)
         {
-            if (c.IsValid)
-                _world.Remove(c);
+            if (!c.IsValid)
+                continue;
+            WakeBody(c.Body1);
+            WakeBody(c.Body2);
+            _world.Remove(c);
         }
 
         j.Constraints.Clear();
@@ -640,6 +651,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         _restore.Clear();
+    }
+
+    private void WakeBody(RigidBody body)
+    {
+        if (body != _world.NullBody && body.MotionType != MotionType.Static)
+            body.SetActivationState(true);
     }
 
     private static void CheckLayer(int layer)

@@ -223,6 +223,8 @@ public sealed class Rigidbody : Component
         body.EnableCcd = collisionDetectionMode == CollisionDetectionMode.Continuous || isKinematic;
         float sleep = MathF.Max(0f, sleepThreshold);
         body.DeactivationThreshold = (sleep, sleep);
+        if (_applied.Set && body.MotionType != MotionType.Static)
+            body.SetActivationState(true);
         _applied = wanted;
     }
 
