@@ -39,6 +39,16 @@ public abstract partial class Collider : Component
 
     internal bool WasTrigger;
 
+    /// <summary>World pose of a static trigger's frame (triggers stay out of Jitter: their overlaps are tested exactly after each step).</summary>
+    internal JVector FramePosition;
+    internal JQuaternion FrameOrientation = JQuaternion.Identity;
+
+    /// <summary>Triggers this collider is inside, with the step that last confirmed it.</summary>
+    internal readonly List<TriggerTouch> Touching = new();
+
+    /// <summary>For a trigger: the colliders inside it (the other side of their <see cref="Touching"/> entries).</summary>
+    internal readonly List<Collider> Inside = new();
+
     /// <summary>Step in which the shape was last placed by game code rather than by the solver (trigger tests use it).</summary>
     internal long PosedStep = -1;
 
@@ -113,5 +123,37 @@ public abstract partial class Collider : Component
         return new ColliderTransformedShape(this, primitive, offset.ToJ(), matrix);
     }
 
+    /// <summary>Pose of the frame the shape was built in: the owning body's, or for a static collider its own transform's.</summary>
+    internal void FramePose(out JVector position, out JQuaternion orientation)
+    {
+        if (Owner is null || Body is null)
+        {
+            position = FramePosition;
+            orientation = FrameOrientation;
+        }
+        else
+        {
+            position = Body.Position;
+            orientation = Body.Orientation;
+        }
+    }
+
+    internal int FindTouching(Collider trigger)
+    {
+        for (int i = 0; i < Touching.Count; i++)
+        {
+            if (ReferenceEquals(Touching[i].Trigger, trigger))
+                return i;
+        }
+
+        return -1;
+    }
+
     internal static float Positive(float value) => MathF.Max(value, 1e-4f);
+}
+
+internal struct TriggerTouch(Collider trigger, long step)
+{
+    public readonly Collider Trigger = trigger;
+    public long Step = step;
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -16,11 +19,17 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Component> _receivers = new();
     private readonly Collision _collision = new();
-    private HashSet<ColliderPair> _overlaps = new();
-    private HashSet<ColliderPair> _lastOverlaps = new();
-
     /// <summary>Contact pairs currently inside trigger volumes (for tests and the debug overlay).</summary>
-    public int TriggerOverlapCount => _overlaps.Count;
+    public int TriggerOverlapCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _triggers)
+                n += t.Inside.Count;
+            return n;
+        }
+    }
 
     /// <summary>New shape pair touching: set the combined material and remember the contact for delivery (main thread).</summary>
     private void OnBeginCollide(Arbiter arbiter, RigidBody self)
@@ -106,62 +115,93 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Exact overlap of every trigger with what its bounds touch; pairs where nothing moved keep their last answer.</summary>
+    /// <summary>
+    /// Exact overlaps of triggers after the step. Only what moved is tested: a still trigger against the colliders that
+    /// moved, a moving trigger against everything its bounds touch. Pairs where neither side moved keep their answer,
+    /// so a body asleep in a trigger stays inside.
+    /// </summary>
     private void UpdateTriggers()
     {
-        (_lastOverlaps, _overlaps) = (_overlaps, _lastOverlaps);
-        _overlaps.Clear();
-        var tree = _world.DynamicTree;
+        _moving.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.MovedStep == _stepIndex)
+                _moving.AddRange(rb.Colliders);
+        }
 
+        foreach (var c in _posed)
+        {
+            if (c.Registered && c.Owner is null)
+                _moving.Add(c);
+        }
+
+        var tree = _world.DynamicTree;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            if (trigger.Shape is not { } triggerShape || trigger.Body is not { } triggerBody)
+            if (trigger.Shape is not { } triggerShape)
                 continue;
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            var box = triggerShape.WorldBoundingBox;
-            tree.Query(ref sink, in box);
+            trigger.FramePose(out var position, out var orientation);
+            bool triggerMoving = IsMoving(trigger);
+            triggerShape.CalculateBoundingBox(orientation, position, out var box);
 
-            for (int k = 0; k < _candidates.Count; k++)
+            if (triggerMoving)
             {
-                if (_candidates[k] is not IColliderShape cs)
-                    continue;
-                var other = cs.Collider;
-                if (other == trigger || other.Body == triggerBody || !other.Registered || other.Shape is not { } otherShape || other.Body is not { } otherBody)
-                    continue;
-                if (trigger.Owner is null && other.Owner is null)
-                    continue;
-                if (other.WasTrigger && other.Id < trigger.Id)
-                    continue;
-                if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer))
-                    continue;
-
-                var pair = new ColliderPair(trigger, other);
-                bool overlapping;
-                if (!triggerBody.IsActive && !otherBody.IsActive && trigger.PosedStep != _stepIndex && other.PosedStep != _stepIndex)
+                _candidates.Clear();
+                var sink = new ProxySink(_candidates);
+                tree.Query(ref sink, in box);
+                for (int k = 0; k < _candidates.Count; k++)
                 {
-                    overlapping = _lastOverlaps.Contains(pair);
-                }
-                else
-                {
-                    overlapping = NarrowPhase.Overlap(triggerShape, otherShape,
-                        triggerBody.Orientation, otherBody.Orientation, triggerBody.Position, otherBody.Position);
+                    if (_candidates[k] is IColliderShape cs)
+                        Consider(trigger, triggerShape, position, orientation, cs.Collider);
                 }
 
-                if (!overlapping)
-                    continue;
-                if (_overlaps.Add(pair) && !_lastOverlaps.Contains(pair))
-                    _enters.Add(pair);
+                for (int k = 0; k < _triggers.Count; k++)
+                {
+                    if (k != i)
+                        ConsiderTrigger(trigger, triggerShape, position, orientation, box, _triggers[k]);
+                }
+            }
+            else
+            {
+                for (int k = 0; k < _moving.Count; k++)
+                {
+                    var other = _moving[k];
+                    if (other.WasTrigger)
+                    {
+                        ConsiderTrigger(trigger, triggerShape, position, orientation, box, other);
+                    }
+                    else if (other.Shape is { } otherShape && !JBoundingBox.Disjoint(box, otherShape.WorldBoundingBox))
+                    {
+                        Consider(trigger, triggerShape, position, orientation, other);
+                    }
+                }
             }
         }
 
-        foreach (var pair in _lastOverlaps)
+        // What moved and was not confirmed this step has left.
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            if (!_overlaps.Contains(pair))
-                _exits.Add(pair);
+            var trigger = _triggers[i];
+            bool triggerMoving = IsMoving(trigger);
+            var inside = trigger.Inside;
+            for (int k = inside.Count - 1; k >= 0; k--)
+            {
+                var other = inside[k];
+                int index = other.FindTouching(trigger);
+                if (index >= 0 && other.Touching[index].Step == _stepIndex)
+                    continue;
+                if (index >= 0 && !triggerMoving && !IsMoving(other))
+                    continue;
+                if (index >= 0)
+                    other.Touching.RemoveAt(index);
+                inside.RemoveAt(k);
+                _exits.Add(new ColliderPair(trigger, other));
+            }
         }
 
+        _posed.Clear();
         if (_pendingExits.Count > 0)
         {
             _exits.AddRange(_pendingExits);
@@ -169,28 +209,125 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private bool IsMoving(Collider c) =>
+        c.PosedStep == _stepIndex || c.Owner is { } owner && owner.MovedStep == _stepIndex;
+
+    private void ConsiderTrigger(Collider trigger, RigidBodyShape triggerShape, in JVector position, in JQuaternion orientation,
+        in JBoundingBox box, Collider other)
+    {
+        if (other == trigger || other.Shape is not { } otherShape)
+            return;
+        other.FramePose(out var otherPosition, out var otherOrientation);
+        otherShape.CalculateBoundingBox(otherOrientation, otherPosition, out var otherBox);
+        if (JBoundingBox.Disjoint(box, otherBox))
+            return;
+        // Two triggers: the pair is kept once, under the one with the lower id.
+        if (trigger.Id < other.Id)
+            Test(trigger, triggerShape, position, orientation, other, otherShape, otherPosition, otherOrientation);
+        else
+            Test(other, otherShape, otherPosition, otherOrientation, trigger, triggerShape, position, orientation);
+    }
+
+    private void Consider(Collider trigger, RigidBodyShape triggerShape, in JVector position, in JQuaternion orientation, Collider other)
+    {
+        if (other.Body is not { } otherBody || other.Shape is not { } otherShape || !other.Registered)
+            return;
+        Test(trigger, triggerShape, position, orientation, other, otherShape, otherBody.Position, otherBody.Orientation);
+    }
+
+    private void Test(Collider trigger, RigidBodyShape triggerShape, in JVector triggerPosition, in JQuaternion triggerOrientation,
+        Collider other, RigidBodyShape otherShape, in JVector otherPosition, in JQuaternion otherOrientation)
+    {
+        if (trigger.Owner is null && other.Owner is null)
+            return;
+        if (trigger.Body is not null && trigger.Body == other.Body)
+            return;
+        if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer))
+            return;
+        if (!Overlaps(triggerShape, triggerPosition, triggerOrientation, otherShape, otherPosition, otherOrientation))
+            return;
+
+        int index = other.FindTouching(trigger);
+        if (index >= 0)
+        {
+            var touch = other.Touching[index];
+            touch.Step = _stepIndex;
+            other.Touching[index] = touch;
+            return;
+        }
+
+        other.Touching.Add(new TriggerTouch(trigger, _stepIndex));
+        trigger.Inside.Add(other);
+        _enters.Add(new ColliderPair(trigger, other));
+    }
+
+    /// <summary>Exact overlap; a ball against a box (the common case: bodies in a basket's volume) is answered without the general solver.</summary>
+    private static bool Overlaps(RigidBodyShape a, in JVector positionA, in JQuaternion orientationA,
+        RigidBodyShape b, in JVector positionB, in JQuaternion orientationB)
+    {
+        if (b is ColliderSphereShape sphere && BoxPose(a, positionA, orientationA, out var center, out var rotation, out var half))
+            return SphereInBox(positionB, sphere.Radius, center, rotation, half);
+        if (a is ColliderSphereShape sphereA && BoxPose(b, positionB, orientationB, out center, out rotation, out half))
+            return SphereInBox(positionA, sphereA.Radius, center, rotation, half);
+        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+    }
+
+    private static bool BoxPose(RigidBodyShape shape, in JVector position, in JQuaternion orientation,
+        out JVector center, out JQuaternion rotation, out JVector half)
+    {
+        switch (shape)
+        {
+            case ColliderBoxShape box:
+                center = position;
+                rotation = orientation;
+                half = box.Size * 0.5f;
+                return true;
+            case ColliderTransformedShape { OriginalShape: BoxShape inner } transformed:
+                center = position + JVector.Transform(transformed.Translation, orientation);
+                rotation = orientation * JQuaternion.CreateFromMatrix(transformed.Transformation);
+                half = inner.Size * 0.5f;
+                return true;
+            default:
+                center = default;
+                rotation = default;
+                half = default;
+                return false;
+        }
+    }
+
+    private static bool SphereInBox(in JVector sphereCenter, float radius, in JVector boxCenter, in JQuaternion boxRotation, in JVector half)
+    {
+        var local = JVector.ConjugatedTransform(sphereCenter - boxCenter, boxRotation);
+        float dx = MathF.Max(MathF.Abs(local.X) - half.X, 0f);
+        float dy = MathF.Max(MathF.Abs(local.Y) - half.Y, 0f);
+        float dz = MathF.Max(MathF.Abs(local.Z) - half.Z, 0f);
+        return dx * dx + dy * dy + dz * dz <= radius * radius;
+    }
+
     /// <summary>A collider leaving the world ends its overlaps: the exits go out with the next delivery, unless it was destroyed by then.</summary>
     private void ForgetOverlaps(Collider c)
     {
-        RemovePairsOf(c, _overlaps, _pendingExits);
+        foreach (var touch in c.Touching)
+        {
+            touch.Trigger.Inside.Remove(c);
+            _pendingExits.Add(new ColliderPair(touch.Trigger, c));
+        }
+
+        c.Touching.Clear();
+        foreach (var other in c.Inside)
+        {
+            int index = other.FindTouching(c);
+            if (index >= 0)
+                other.Touching.RemoveAt(index);
+            _pendingExits.Add(new ColliderPair(c, other));
+        }
+
+        c.Inside.Clear();
         for (int i = _enters.Count - 1; i >= 0; i--)
         {
             if (_enters[i].Involves(c))
                 _enters.RemoveAt(i);
         }
-    }
-
-    private static void RemovePairsOf(Collider c, HashSet<ColliderPair> set, List<ColliderPair> removed)
-    {
-        int before = removed.Count;
-        foreach (var pair in set)
-        {
-            if (pair.Involves(c))
-                removed.Add(pair);
-        }
-
-        for (int i = before; i < removed.Count; i++)
-            set.Remove(removed[i]);
     }
 
     private void DeliverContacts()
@@ -313,20 +450,14 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct CollisionEvent(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
-    /// <summary>A trigger and what it overlaps (for two triggers, the one with the lower id first). Hashes by id, so iteration order repeats between runs.</summary>
-    private readonly struct ColliderPair(Collider a, Collider b) : IEquatable<ColliderPair>
+    /// <summary>A trigger and what it overlaps (for two triggers, the one with the lower id first).</summary>
+    private readonly struct ColliderPair(Collider a, Collider b)
     {
         public Collider A { get; } = a;
 
         public Collider B { get; } = b;
 
         public bool Involves(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
-
-        public bool Equals(ColliderPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
-
-        public override bool Equals(object? obj) => obj is ColliderPair other && Equals(other);
-
-        public override int GetHashCode() => A.Id * 486187739 ^ B.Id;
     }
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

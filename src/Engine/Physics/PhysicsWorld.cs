@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _posed = new();
+    private readonly List<Collider> _moving = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Joint> _pendingJoints = new();
     private readonly List<Rigidbody> _restore = new();
@@ -40,14 +42,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly uint[] _ignoreLayers = new uint[LayerTable.Count];
     private readonly Stopwatch _stopwatch = new();
+    private readonly LayerFilter _layerFilter;
     private int _nextColliderId;
+    /// <summary>Index of the step being prepared or taken; moves and poses are stamped with it.</summary>
     private long _stepIndex;
     private bool _disposed;
 
     public PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { BroadPhaseFilter = new LayerAndTriggerFilter(this) };
+        _world = new World();
+        _layerFilter = new LayerFilter(this);
         Interpolation = !runtime.IsHeadless;
         _rayPre = RayPreFilter;
         runtime.AddFixedSystem(this);
@@ -130,6 +135,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             _ignoreLayers[a] &= ~(1u << b);
             _ignoreLayers[b] &= ~(1u << a);
         }
+
+        // The filter runs for every close pair every step: only pay for it when some layers ignore each other.
+        bool any = false;
+        foreach (uint mask in _ignoreLayers)
+            any |= mask != 0;
+        _world.BroadPhaseFilter = any ? _layerFilter : null;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -146,7 +157,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed || deltaTime <= 0f)
             return;
-        _stepIndex++;
         SyncTransforms(deltaTime, consumeMoves: true);
 
         _stopwatch.Restart();
@@ -157,6 +167,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         WriteBack();
         CheckJointBreaks(deltaTime);
         UpdateTriggers();
+
+        // Marks made from here on (callbacks, queries, game code) belong to the next step.
+        _stepIndex++;
         DeliverContacts();
     }
 
@@ -366,23 +379,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!moved && !triggerChanged && !c.SizeFieldsChanged)
             return;
         c.SyncedVersion = t.Version;
-        if (c.Shape is null || c.Body is null)
+        if (c.Shape is null)
             return;
 
-        if (triggerChanged)
-        {
-            c.WasTrigger = c.isTrigger;
-            if (c.isTrigger)
-                _triggers.Add(c);
-            else
-                _triggers.Remove(c);
-            ForgetOverlaps(c);
-            c.Body.ClearContactCache();
-        }
-
         var frame = c.Owner?.Transform ?? t;
-        if (c.NeedsRebuild(frame))
+        if (triggerChanged || c.NeedsRebuild(frame))
         {
+            if (triggerChanged)
+                ForgetOverlaps(c);
+
             Detach(c);
             Attach(c, c.Owner is { Body: not null } owner ? owner : FindOwner(c));
             return;
@@ -390,9 +395,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         if (c.Owner is null && moved)
         {
-            c.Body.Position = t.Position.ToJ();
-            c.Body.Orientation = t.Rotation.ToJ();
+            if (c.WasTrigger)
+            {
+                c.FramePosition = t.Position.ToJ();
+                c.FrameOrientation = t.Rotation.ToJ();
+            }
+            else if (c.Body is { } body)
+            {
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+            }
+
             c.PosedStep = _stepIndex;
+            _posed.Add(c);
         }
     }
 
@@ -431,12 +446,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var frame = owner?.Transform ?? c.Transform;
         var shape = c.BuildShape(frame);
+        c.Shape = shape;
+        c.Owner = owner;
+        c.SyncedVersion = c.Transform.Version;
+        c.PosedStep = _stepIndex;
+        c.WasTrigger = c.isTrigger;
+        owner?.Colliders.Add(c);
+        if (owner is null)
+            _posed.Add(c);
+
+        if (c.isTrigger)
+        {
+            // Triggers never enter the Jitter world: nothing collides with them and their overlaps are tested after the step.
+            c.Body = owner?.Body;
+            c.FramePosition = frame.Position.ToJ();
+            c.FrameOrientation = frame.Rotation.ToJ();
+            _triggers.Add(c);
+            return;
+        }
+
         RigidBody body;
         if (owner is not null)
         {
             body = owner.Body!;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            owner.Colliders.Add(c);
             owner.MarkMassDirty();
         }
         else
@@ -451,14 +484,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             body.BeginCollide += arbiter => OnBeginCollide(arbiter, own);
         }
 
-        c.Shape = shape;
         c.Body = body;
-        c.Owner = owner;
-        c.SyncedVersion = c.Transform.Version;
-        c.PosedStep = _stepIndex;
-        c.WasTrigger = c.isTrigger;
-        if (c.isTrigger)
-            _triggers.Add(c);
         _byShapeId[shape.ShapeId] = c;
     }
 
@@ -466,29 +492,34 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (c.Shape is null)
             return;
-
-        // Whatever rested on the shape must notice it is gone.
-        if (c.Body is { } touched)
+        c.Owner?.Colliders.Remove(c);
+        if (c.WasTrigger)
         {
-            WakeBody(touched);
-            foreach (var other in touched.Connections)
-                WakeBody(other);
+            _triggers.Remove(c);
         }
-        _byShapeId.Remove(c.Shape.ShapeId);
-        _triggers.Remove(c);
-        if (c.Owner is { } owner)
+        else
         {
-            if (owner.Body is not null && c.Body == owner.Body)
+            // Whatever rested on the shape must notice it is gone.
+            if (c.Body is { } touched)
             {
-                owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-                owner.MarkMassDirty();
+                WakeBody(touched);
+                foreach (var other in touched.Connections)
+                    WakeBody(other);
             }
 
-            owner.Colliders.Remove(c);
-        }
-        else if (c.Body is not null)
-        {
-            _world.Remove(c.Body);
+            _byShapeId.Remove(c.Shape.ShapeId);
+            if (c.Owner is { } owner)
+            {
+                if (owner.Body is not null && c.Body == owner.Body)
+                {
+                    owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                    owner.MarkMassDirty();
+                }
+            }
+            else if (c.Body is not null)
+            {
+                _world.Remove(c.Body);
+            }
         }
 
         c.Shape = null;
@@ -510,6 +541,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
 
             rb.WasActive = active;
+            rb.MovedStep = _stepIndex;
             if (rb.KinematicMoved)
             {
                 rb.KinematicMoved = false;
@@ -667,18 +699,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private bool LayersCollide(int a, int b) => (uint)a >= LayerTable.Count || (uint)b >= LayerTable.Count || (_ignoreLayers[a] & (1u << b)) == 0;
 
-    /// <summary>Drops trigger pairs (their overlaps are found exactly after the step) and pairs on ignored layer pairs. Runs on worker threads: reads only.</summary>
-    private sealed class LayerAndTriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    /// <summary>Drops pairs on layers that ignore each other. Runs on worker threads: reads only.</summary>
+    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
                 return true;
-            var ca = a.Collider;
-            var cb = b.Collider;
-            if (ca.WasTrigger || cb.WasTrigger)
-                return false;
-            return world.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+            return world.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
         }
     }
 

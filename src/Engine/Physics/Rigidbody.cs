@@ -37,6 +37,9 @@ public sealed class Rigidbody : Component
     internal int SyncedVersion = int.MinValue;
     internal bool WasActive;
 
+    /// <summary>Last step in which the solver moved the body (awake during the step).</summary>
+    internal long MovedStep = -1;
+
     // Pose after the last step and before it, for render interpolation.
     internal Vector3 StepPosition;
     internal Quaternion StepRotation = Quaternion.Identity;
