@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         runtime.AddFixedSystem(this);
         runtime.AddSystem(FramePhase.Render, new InterpolateSystem(this));
         runtime.AddSystem(FramePhase.Input, new RestoreSystem(this));
+        runtime.AddSystem(FramePhase.ContainerTicks, new RelaxWorkersSystem(this));
     }
 
     /// <summary>Acceleration of every body that uses gravity. Default (0, -9.81, 0).</summary>
@@ -115,6 +116,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Wall time of the last fixed step's simulation alone, in milliseconds (debug overlay).</summary>
     public double LastStepMilliseconds { get; private set; }
 
+    /// <summary>Bytes the engine's side of the fixed steps (sync, write-back, triggers, contact hooks, not Jitter's solver) allocated on the main thread so far.</summary>
+    public long LayerAllocatedBytes { get; private set; }
+
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount => _stepIndex;
 
@@ -157,11 +161,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed || deltaTime <= 0f)
             return;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         SyncTransforms(deltaTime, consumeMoves: true);
 
+        // Keep Jitter's workers spinning while steps follow each other (catch-up frames, replays, benchmarks); the
+        // frame system below lets them sleep again once the frame's steps are done.
+        if (Multithreaded && _world.ThreadModel != World.ThreadModelType.Persistent)
+            _world.ThreadModel = World.ThreadModelType.Persistent;
+
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         _stopwatch.Restart();
         _world.Step(deltaTime, Multithreaded);
         _stopwatch.Stop();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         LastStepMilliseconds = _stopwatch.Elapsed.TotalMilliseconds;
 
         WriteBack();
@@ -171,6 +183,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         // Marks made from here on (callbacks, queries, game code) belong to the next step.
         _stepIndex++;
         DeliverContacts();
+        LayerAllocatedBytes += (a1 - a0) + (GC.GetAllocatedBytesForCurrentThread() - a2);
     }
 
     /// <summary>Brings bodies and colliders up to date with their transforms now (queries do this themselves).</summary>
@@ -713,6 +726,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private sealed class InterpolateSystem(PhysicsWorld world) : IFrameSystem
     {
         public void Run(Runtime runtime) => world.Interpolate();
+    }
+
+    /// <summary>After the frame's fixed steps: worker threads may yield until the next frame's steps.</summary>
+    private sealed class RelaxWorkersSystem(PhysicsWorld world) : IFrameSystem
+    {
+        public void Run(Runtime runtime)
+        {
+            if (!world._disposed && world._world.ThreadModel != World.ThreadModelType.Regular)
+                world._world.ThreadModel = World.ThreadModelType.Regular;
+        }
     }
 
     private sealed class RestoreSystem(PhysicsWorld world) : IFrameSystem
