@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderPair> _pendingExits = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Component> _receivers = new();
+    private readonly List<TriggerPose> _stillTriggers = new();
     private readonly Collision _collision = new();
     /// <summary>Contact pairs currently inside trigger volumes (for tests and the debug overlay).</summary>
     public int TriggerOverlapCount
@@ -137,45 +138,58 @@ public sealed partial class PhysicsWorld
         }
 
         var tree = _world.DynamicTree;
+        _stillTriggers.Clear();
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
             if (trigger.Shape is not { } triggerShape)
                 continue;
             trigger.FramePose(out var position, out var orientation);
-            bool triggerMoving = IsMoving(trigger);
             triggerShape.CalculateBoundingBox(orientation, position, out var box);
-
-            if (triggerMoving)
+            if (!IsMoving(trigger))
             {
-                _candidates.Clear();
-                var sink = new ProxySink(_candidates);
-                tree.Query(ref sink, in box);
-                for (int k = 0; k < _candidates.Count; k++)
-                {
-                    if (_candidates[k] is IColliderShape cs)
-                        Consider(trigger, triggerShape, position, orientation, cs.Collider);
-                }
-
-                for (int k = 0; k < _triggers.Count; k++)
-                {
-                    if (k != i)
-                        ConsiderTrigger(trigger, triggerShape, position, orientation, box, _triggers[k]);
-                }
+                _stillTriggers.Add(new TriggerPose(trigger, position, orientation, box));
+                continue;
             }
-            else
+
+            // A moving trigger looks at everything its bounds touch, asleep or not.
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
             {
-                for (int k = 0; k < _moving.Count; k++)
+                if (_candidates[k] is IColliderShape cs)
+                    Consider(trigger, triggerShape, position, orientation, cs.Collider);
+            }
+
+            for (int k = 0; k < _triggers.Count; k++)
+            {
+                if (k != i)
+                    ConsiderTrigger(trigger, triggerShape, position, orientation, box, _triggers[k]);
+            }
+        }
+
+        // Still triggers only need the colliders that moved.
+        if (_stillTriggers.Count > 0)
+        {
+            for (int k = 0; k < _moving.Count; k++)
+            {
+                var other = _moving[k];
+                if (other.Shape is not { } otherShape)
+                    continue;
+                if (other.WasTrigger)
                 {
-                    var other = _moving[k];
-                    if (other.WasTrigger)
-                    {
-                        ConsiderTrigger(trigger, triggerShape, position, orientation, box, other);
-                    }
-                    else if (other.Shape is { } otherShape && !JBoundingBox.Disjoint(box, otherShape.WorldBoundingBox))
-                    {
-                        Consider(trigger, triggerShape, position, orientation, other);
-                    }
+                    foreach (var t in _stillTriggers)
+                        ConsiderTrigger(t.Trigger, t.Trigger.Shape!, t.Position, t.Orientation, t.Box, other);
+                    continue;
+                }
+
+                var otherBox = otherShape.WorldBoundingBox;
+                for (int i = 0; i < _stillTriggers.Count; i++)
+                {
+                    var t = _stillTriggers[i];
+                    if (!JBoundingBox.Disjoint(t.Box, otherBox))
+                        Consider(t.Trigger, t.Trigger.Shape!, t.Position, t.Orientation, other);
                 }
             }
         }
@@ -459,6 +473,8 @@ public sealed partial class PhysicsWorld
 
         public bool Involves(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
     }
+
+    private readonly record struct TriggerPose(Collider Trigger, JVector Position, JQuaternion Orientation, JBoundingBox Box);
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {

@@ -204,9 +204,11 @@ public sealed class Rigidbody : Component
     internal void ApplySettings(float dt)
     {
         var body = Body!;
-        var wanted = new Applied(mass, drag, angularDrag, useGravity, isKinematic, constraints, collisionDetectionMode, sleepThreshold, dt);
-        if (wanted.Equals(_applied) && !_massDirty)
+        if (!_massDirty && _applied.Set && mass == _applied.Mass && drag == _applied.Drag && angularDrag == _applied.AngularDrag
+            && useGravity == _applied.UseGravity && isKinematic == _applied.IsKinematic && constraints == _applied.Constraints
+            && collisionDetectionMode == _applied.Detection && sleepThreshold == _applied.Sleep && dt == _applied.Dt)
             return;
+        var wanted = new Applied(mass, drag, angularDrag, useGravity, isKinematic, constraints, collisionDetectionMode, sleepThreshold, dt);
 
         if (wanted.IsKinematic != _applied.IsKinematic || !_applied.Set)
             body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
