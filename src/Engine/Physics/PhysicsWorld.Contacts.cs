@@ -336,12 +336,9 @@ public sealed partial class PhysicsWorld
             _pendingExits.Add(new ColliderPair(c, other));
         }
 
+        // An enter already queued for this step still goes out (unless the collider is destroyed by then), so every
+        // delivered enter is followed by exactly one exit.
         c.Inside.Clear();
-        for (int i = _enters.Count - 1; i >= 0; i--)
-        {
-            if (_enters[i].Involves(c))
-                _enters.RemoveAt(i);
-        }
     }
 
     private void DeliverContacts()
@@ -470,8 +467,6 @@ public sealed partial class PhysicsWorld
         public Collider A { get; } = a;
 
         public Collider B { get; } = b;
-
-        public bool Involves(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
     }
 
     private readonly record struct TriggerPose(Collider Trigger, JVector Position, JQuaternion Orientation, JBoundingBox Box);

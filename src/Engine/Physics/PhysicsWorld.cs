@@ -194,6 +194,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        if (_world.ThreadModel != World.ThreadModelType.Regular)
+            _world.ThreadModel = World.ThreadModelType.Regular;
         _world.Dispose();
     }
 
