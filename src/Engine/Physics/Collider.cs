@@ -43,6 +43,9 @@ public abstract partial class Collider : Component
     internal JVector FramePosition;
     internal JQuaternion FrameOrientation = JQuaternion.Identity;
 
+    /// <summary>Radius of a solid sphere centred on its body (the shape trigger tests take a short cut for), else 0.</summary>
+    internal float BallRadius;
+
     /// <summary>Triggers this collider is inside, with the step that last confirmed it.</summary>
     internal readonly List<TriggerTouch> Touching = new();
 
@@ -115,8 +118,14 @@ public abstract partial class Collider : Component
             plain = false;
         }
 
+        BallRadius = 0f;
         if (plain && primitive is IColliderShape)
+        {
+            if (primitive is ColliderSphereShape ball && !isTrigger)
+                BallRadius = ball.Radius;
             return primitive;
+        }
+
         if (primitive is IColliderShape)
             primitive = CreatePrimitive(scale, true, out _);
         var matrix = JMatrix.CreateFromQuaternion(rotation.ToJ());

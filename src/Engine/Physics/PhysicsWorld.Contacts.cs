@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Component> _receivers = new();
     private readonly List<TriggerPose> _stillTriggers = new();
+    private readonly List<MovingBall> _movingBalls = new();
     private readonly Collision _collision = new();
     /// <summary>Contact pairs currently inside trigger volumes (for tests and the debug overlay).</summary>
     public int TriggerOverlapCount
@@ -124,11 +125,21 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         _moving.Clear();
+        _movingBalls.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.MovedStep == _stepIndex)
-                _moving.AddRange(rb.Colliders);
+            if (rb.MovedStep != _stepIndex)
+                continue;
+            var colliders = rb.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if (c.BallRadius > 0f)
+                    _movingBalls.Add(new MovingBall(c, rb.StepPosition.ToJ(), c.BallRadius));
+                else
+                    _moving.Add(c);
+            }
         }
 
         foreach (var c in _posed)
@@ -148,7 +159,8 @@ public sealed partial class PhysicsWorld
             triggerShape.CalculateBoundingBox(orientation, position, out var box);
             if (!IsMoving(trigger))
             {
-                _stillTriggers.Add(new TriggerPose(trigger, position, orientation, box));
+                bool isBox = BoxPose(triggerShape, position, orientation, out var boxCenter, out var boxRotation, out var half);
+                _stillTriggers.Add(new TriggerPose(trigger, position, orientation, box, isBox, boxCenter, boxRotation, half));
                 continue;
             }
 
@@ -169,7 +181,28 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Still triggers only need the colliders that moved.
+        // Still triggers only need the colliders that moved. Balls (most of what moves) come packed with their centre
+        // and radius, so this loop stays in a few cache lines.
+        var still = CollectionsMarshal.AsSpan(_stillTriggers);
+        var balls = CollectionsMarshal.AsSpan(_movingBalls);
+        for (int i = 0; i < still.Length; i++)
+        {
+            ref readonly var t = ref still[i];
+            for (int k = 0; k < balls.Length; k++)
+            {
+                ref readonly var ball = ref balls[k];
+                var c = ball.Center;
+                float r = ball.Radius;
+                if (c.X + r < t.Box.Min.X || c.X - r > t.Box.Max.X || c.Y + r < t.Box.Min.Y || c.Y - r > t.Box.Max.Y
+                    || c.Z + r < t.Box.Min.Z || c.Z - r > t.Box.Max.Z)
+                    continue;
+                if (!t.IsBox)
+                    Consider(t.Trigger, t.Trigger.Shape!, t.Position, t.Orientation, ball.Collider);
+                else if (Admits(t.Trigger, ball.Collider) && SphereInBox(c, r, t.BoxCenter, t.BoxRotation, t.Half))
+                    Confirm(t.Trigger, ball.Collider);
+            }
+        }
+
         if (_stillTriggers.Count > 0)
         {
             for (int k = 0; k < _moving.Count; k++)
@@ -179,15 +212,15 @@ public sealed partial class PhysicsWorld
                     continue;
                 if (other.WasTrigger)
                 {
-                    foreach (var t in _stillTriggers)
-                        ConsiderTrigger(t.Trigger, t.Trigger.Shape!, t.Position, t.Orientation, t.Box, other);
+                    for (int i = 0; i < still.Length; i++)
+                        ConsiderTrigger(still[i].Trigger, still[i].Trigger.Shape!, still[i].Position, still[i].Orientation, still[i].Box, other);
                     continue;
                 }
 
                 var otherBox = otherShape.WorldBoundingBox;
-                for (int i = 0; i < _stillTriggers.Count; i++)
+                for (int i = 0; i < still.Length; i++)
                 {
-                    var t = _stillTriggers[i];
+                    ref readonly var t = ref still[i];
                     if (!JBoundingBox.Disjoint(t.Box, otherBox))
                         Consider(t.Trigger, t.Trigger.Shape!, t.Position, t.Orientation, other);
                 }
@@ -252,15 +285,23 @@ public sealed partial class PhysicsWorld
     private void Test(Collider trigger, RigidBodyShape triggerShape, in JVector triggerPosition, in JQuaternion triggerOrientation,
         Collider other, RigidBodyShape otherShape, in JVector otherPosition, in JQuaternion otherOrientation)
     {
-        if (trigger.Owner is null && other.Owner is null)
-            return;
-        if (trigger.Body is not null && trigger.Body == other.Body)
-            return;
-        if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer))
-            return;
-        if (!Overlaps(triggerShape, triggerPosition, triggerOrientation, otherShape, otherPosition, otherOrientation))
-            return;
+        if (Admits(trigger, other) && Overlaps(triggerShape, triggerPosition, triggerOrientation, otherShape, otherPosition, otherOrientation))
+            Confirm(trigger, other);
+    }
 
+    /// <summary>Whether the pair may report at all: not two static colliders, not parts of one body, layers not ignoring each other.</summary>
+    private bool Admits(Collider trigger, Collider other)
+    {
+        if (trigger.Owner is null && other.Owner is null)
+            return false;
+        if (trigger.Body is not null && trigger.Body == other.Body)
+            return false;
+        return LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer);
+    }
+
+    /// <summary>Records that the pair overlaps in this step; a new pair queues its enter.</summary>
+    private void Confirm(Collider trigger, Collider other)
+    {
         int index = other.FindTouching(trigger);
         if (index >= 0)
         {
@@ -469,7 +510,12 @@ public sealed partial class PhysicsWorld
         public Collider B { get; } = b;
     }
 
-    private readonly record struct TriggerPose(Collider Trigger, JVector Position, JQuaternion Orientation, JBoundingBox Box);
+    private readonly record struct TriggerPose(
+        Collider Trigger, JVector Position, JQuaternion Orientation, JBoundingBox Box,
+        bool IsBox, JVector BoxCenter, JQuaternion BoxRotation, JVector Half);
+
+    /// <summary>A moving sphere collider centred on its body: what the still-trigger loop needs, packed.</summary>
+    private readonly record struct MovingBall(Collider Collider, JVector Center, float Radius);
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
