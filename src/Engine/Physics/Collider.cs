@@ -35,6 +35,9 @@ public abstract partial class Collider : Component
 
     internal bool Dirty;
 
+    /// <summary>Sits on its body's own object, so it moves exactly with the body's transform.</summary>
+    internal bool OnBodyObject;
+
     internal bool Registered;
 
     internal bool WasTrigger;
@@ -55,6 +58,7 @@ public abstract partial class Collider : Component
     /// <summary>Step in which the shape was last placed by game code rather than by the solver (trigger tests use it).</summary>
     internal long PosedStep = -1;
 
+    private Vector3 _builtCenter;
     private Vector3 _builtOffset;
     private Quaternion _builtRotation;
     private Vector3 _builtScale;
@@ -77,7 +81,7 @@ public abstract partial class Collider : Component
 
     private protected abstract void StoreSize();
 
-    internal bool SizeFieldsChanged => Shape is not null && SizeChanged();
+    internal bool SizeFieldsChanged => Shape is not null && (center != _builtCenter || SizeChanged());
 
     /// <summary>Pose of this collider's transform in the frame of <paramref name="frame"/> (position, rotation; no scale).</summary>
     internal void LocalPose(Transform frame, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
@@ -108,6 +112,7 @@ public abstract partial class Collider : Component
         _builtOffset = offset;
         _builtRotation = rotation;
         _builtScale = scale;
+        _builtCenter = center;
         StoreSize();
 
         bool plain = offset.LengthSquared() < 1e-12f && PhysicsMath.NearlyIdentity(rotation);

@@ -329,6 +329,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (t.Version != rb.SyncedVersion)
         {
             rb.SyncedVersion = t.Version;
+
+            // Colliders on the body's own object follow its transform; only a scale change needs a new shape.
+            foreach (var c in rb.Colliders)
+            {
+                if (c.OnBodyObject && c.NeedsRebuild(t))
+                    MarkDirty(c);
+            }
+
             if (rb.isKinematic)
             {
                 // The transform is the truth for a kinematic body: sweep there during the step, keep it as set afterwards.
@@ -389,7 +397,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void SyncCollider(Collider c)
     {
         var t = c.Transform;
-        bool moved = t.Version != c.SyncedVersion;
+        bool moved = !c.OnBodyObject && t.Version != c.SyncedVersion;
         bool triggerChanged = c.isTrigger != c.WasTrigger;
         if (!moved && !triggerChanged && !c.SizeFieldsChanged)
             return;
@@ -466,7 +474,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         c.SyncedVersion = c.Transform.Version;
         c.PosedStep = _stepIndex;
         c.WasTrigger = c.isTrigger;
-        owner?.Colliders.Add(c);
+        c.OnBodyObject = owner is not null && owner.Transform == c.Transform;
+        if (owner is not null)
+        {
+            owner.Colliders.Add(c);
+            owner.HasChildColliders |= !c.OnBodyObject;
+        }
+
         if (owner is null)
             _posed.Add(c);
 
@@ -507,7 +521,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (c.Shape is null)
             return;
-        c.Owner?.Colliders.Remove(c);
+        if (c.Owner is { } from)
+        {
+            from.Colliders.Remove(c);
+            from.HasChildColliders = from.Colliders.Exists(static x => !x.OnBodyObject);
+        }
+
+        c.OnBodyObject = false;
         if (c.WasTrigger)
         {
             _triggers.Remove(c);
@@ -580,9 +600,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             t.SetPositionAndRotation(rb.StepPosition, rb.StepRotation);
             rb.SyncedVersion = t.Version;
             rb.Interpolating = true;
-            var colliders = rb.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
-                colliders[k].SyncedVersion = colliders[k].Transform.Version;
+            if (rb.HasChildColliders)
+            {
+                var colliders = rb.Colliders;
+                for (int k = 0; k < colliders.Count; k++)
+                    colliders[k].SyncedVersion = colliders[k].Transform.Version;
+            }
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class Rigidbody : Component
     internal int SyncedVersion = int.MinValue;
     internal bool WasActive;
 
+    /// <summary>Some of its colliders sit on child objects, whose own moves must be watched.</summary>
+    internal bool HasChildColliders;
+
     /// <summary>Last step in which the solver moved the body (awake during the step).</summary>
     internal long MovedStep = -1;
 

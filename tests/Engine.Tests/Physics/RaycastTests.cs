@@ -53,6 +53,11 @@ public class RaycastTests
         var all = scene.Physics.RaycastAll(new Ray(Vector3.Zero, Vector3.UnitZ), 100f);
         Assert.Equal(new[] { "Handle", "Piece" }, all.Select(h => h.Collider.Name));
 
+        body.GetComponent<BoxCollider>()!.center = new Vector3(0, 0, -2f);
+        Assert.True(scene.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit, 100f));
+        Assert.Equal(2.5f, hit.Distance, 3);
+        body.GetComponent<BoxCollider>()!.center = Vector3.Zero;
+
         child.SetActive(false);
         Assert.True(scene.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit, 100f));
         Assert.Equal("Piece", hit.Collider.Name);
