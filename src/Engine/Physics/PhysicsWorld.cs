@@ -21,6 +21,19 @@ namespace Engine.Physics;
 /// Render interpolation: with <see cref="Interpolation"/> on, a render-phase system places interpolating bodies
 /// between their last two simulated poses just before drawing, and the next frame's input phase puts the simulated
 /// pose back, so game code only ever sees simulated poses.
+/// <para>
+/// Contacts go to the components of the collider's object and of its body's object, enabled ones only. A trigger
+/// pair gets one enter and one exit per overlap, sleeping bodies included (an overlap nothing moved in keeps its
+/// answer). A collider disabled or deactivated inside a trigger ends its overlaps: both sides get the exit with the
+/// next step. A destroyed one gets nothing more: no callback ever sees a destroyed object, or one waiting to be
+/// destroyed at the end of the frame. Collision enter comes once per pair of colliders that start touching.
+/// Destroying or disabling anything inside a callback is safe.
+/// </para>
+/// <para>
+/// Ray casts first take in transform moves of static colliders and dynamic bodies. A kinematic body moved by its
+/// transform is swept there during the next step (that sweep is what makes it push), so until then queries see it
+/// where it was.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
