@@ -68,7 +68,7 @@ public static class GameApp
         using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
         if (!UseContent(runtime))
             return 1;
-        if (runtime.Scenes.SceneCountInBuildSettings > 0)
+        if (GameComposition.Compose(runtime, options) && runtime.Scenes.SceneCountInBuildSettings > 0)
         {
             runtime.Scenes.LoadScene(0);
         }

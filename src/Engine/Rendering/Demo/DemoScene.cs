@@ -49,7 +49,7 @@ public static class DemoScene
         floor.Transform.Position = new Vector3(0f, -0.3f, -0.8f);
 
         // Baskets with balls of their colour.
-        var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.012f);
+        var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.02f);
         ballMaterial.Name = "Ball";
         var basketMesh = PrimitiveMeshes.Basket(new Vector3(1.95f, 1.2f, 1.7f), 0.14f, 0.28f);
         var sphere = PrimitiveMeshes.Get(PrimitiveType.Sphere);
@@ -156,14 +156,19 @@ public static class DemoScene
     private static void Shadow(Scene scene, Vector3 position, Vector2 size)
     {
         var s = scene.CreateObject("Shadow").AddComponent<SpriteRenderer>();
-        s.sprite = ShadowTexture;
+        s.sprite = scene.GetFeature<Texture>() ?? CreateShadowTexture(scene);
         s.color = new Color(0.35f, 0.28f, 0.5f, 0.32f);
         s.size = size;
         s.Transform.Position = position + new Vector3(0f, 0.01f, 0f);
         s.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
     }
 
-    private static readonly Texture ShadowTexture = Texture.SoftCircle(64);
+    private static Texture CreateShadowTexture(Scene scene)
+    {
+        var t = Texture.SoftCircle(64);
+        scene.SetFeature(t);
+        return t;
+    }
 
     private static Color Shade(Color c) => new(c.R * 0.55f + 0.12f, c.G * 0.5f + 0.1f, c.B * 0.6f + 0.22f);
 
