@@ -14,7 +14,12 @@ public class WidgetTests
     private static UIWorld WorldWith(Action<Transform> build) =>
         new UIWorld(buildUI: (scene, w) => build(TestUI.Root(scene))).Start();
 
-    private static float ZAngle(Transform t) => MathUtil.ToEuler(t.LocalRotation).Z is var z && z > 180f ? z - 360f : MathUtil.ToEuler(t.LocalRotation).Z;
+    /// <summary>The tilt about the forward axis, in -180..180 degrees.</summary>
+    private static float ZAngle(Transform t)
+    {
+        float z = MathUtil.ToEuler(t.LocalRotation).Z;
+        return z > 180f ? z - 360f : z;
+    }
 
     [Fact]
     public void Turn_of_duration_one_goes_out_in_half_a_second_back_in_half_then_stands_upright()
@@ -131,7 +136,7 @@ public class WidgetTests
     public void Sound_setting_mutes_the_game_and_is_remembered()
     {
         using var world = new UIWorld().Start();
-        var sound = world.Find<SettingToggle>() is { setting: SettingToggle.Setting.Sound } t ? t : world.Runtime.FindObjectsOfType<SettingToggle>().Single(s => s.setting == SettingToggle.Setting.Sound);
+        var sound = world.Runtime.FindObjectsOfType<SettingToggle>().Single(s => s.setting == SettingToggle.Setting.Sound);
         var audio = AudioOutput.Of(world.Runtime);
         Assert.True(sound.button!.On);
         Assert.False(audio.Muted);
