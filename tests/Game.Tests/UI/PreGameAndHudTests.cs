@@ -70,6 +70,30 @@ public class PreGameAndHudTests
     }
 
     [Fact]
+    public void Tutorial_hand_makes_the_levels_first_move_and_leaves_with_the_start()
+    {
+        using var world = new UIWorld(levelExtras: scene =>
+        {
+            var hint = new Engine.Core.GameObject(scene.Runtime, "First Move", scene).AddComponent<TutorialMoveHint>();
+            hint.from = new Vector3(-2f, 0f, 0f);
+            hint.to = new Vector3(2f, 0f, 0f);
+            hint.caption = "DRAG THE RAMP";
+        }).Start();
+        var tutorial = world.Find<TutorialUI>();
+        var camera = Engine.Rendering.Camera.GetMain(world.Runtime)!;
+        var from = camera.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+        var to = camera.WorldToScreenPoint(new Vector3(2f, 0f, 0f));
+        Assert.Equal(from.X, tutorial.hand!.Position.X, 0);
+        Assert.Equal("DRAG THE RAMP", tutorial.captionText!.Text);
+
+        world.RunSeconds(tutorial.sweepDuration);
+        Assert.Equal(to.X, tutorial.hand.Position.X, 0);
+        Assert.Equal(from.Y, tutorial.hand.Position.Y, 0);
+        world.Fire(new LevelStartSignal());
+        Assert.False(tutorial.view!.IsShowing);
+    }
+
+    [Fact]
     public void Score_counts_up_over_a_quarter_second_from_what_is_shown()
     {
         using var world = new UIWorld().Start();

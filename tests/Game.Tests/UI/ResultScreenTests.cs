@@ -80,6 +80,21 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void Restart_button_reloads_the_level_through_its_level_manager_without_a_signal()
+    {
+        using var world = new UIWorld().Start();
+        var before = world.Find<LevelManager>();
+        world.Signals.Clear();
+        world.Find<RestartButton>().GetComponent<UIButton>()!.Click();
+        world.Frame();
+        world.Frame();
+        Assert.NotSame(before, world.Find<LevelManager>());
+        Assert.Equal(0, world.Signals.CountOf<LevelLoadSameSignal>());
+        Assert.True(world.Runtime.Scenes.IsSceneLoaded(LevelManager.UISceneName));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void Continue_button_appears_when_the_score_count_up_ends_while_coins_still_fly()
     {
         using var world = new UIWorld().Start();

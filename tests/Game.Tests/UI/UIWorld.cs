@@ -25,10 +25,12 @@ public sealed class UIWorld : IDisposable
     private readonly Action<Scene, UIWorld>? _buildUI;
 
     private readonly string? _backdrop;
+    private readonly Action<Scene>? _levelExtras;
 
     /// <param name="backdrop">A content scene built into the level scene (its camera replaces the test camera).</param>
-    public UIWorld(Action<GameConfig>? configure = null, Action<Scene, UIWorld>? buildUI = null, int level = 1, IPlatformBackend? backend = null, string? backdrop = null)
+    public UIWorld(Action<GameConfig>? configure = null, Action<Scene, UIWorld>? buildUI = null, int level = 1, IPlatformBackend? backend = null, string? backdrop = null, Action<Scene>? levelExtras = null)
     {
+        _levelExtras = levelExtras;
         _buildUI = buildUI;
         _backdrop = backdrop;
         Host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false, CatchHookExceptions = false, Backend = backend });
@@ -139,6 +141,7 @@ public sealed class UIWorld : IDisposable
         var confetti = new GameObject(Runtime, "Confetti", scene);
         confetti.Transform.SetParent(level.Transform, worldPositionStays: false);
         confetti.AddComponent<ConfettiTag>();
+        _levelExtras?.Invoke(scene);
 
         if (_backdrop is not null)
         {
