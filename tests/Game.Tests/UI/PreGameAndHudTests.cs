@@ -26,6 +26,25 @@ public class PreGameAndHudTests
         Assert.Equal(0f, hud.progressor!.Value);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 960)]
+    [InlineData(600, 1300)]
+    [InlineData(1080, 1920)]
+    public void Screens_keep_to_their_edges_whatever_the_window_shape(int width, int height)
+    {
+        using var world = new UIWorld(backend: new Engine.Platform.HeadlessBackend(width, height)).Start();
+        world.Frame();
+        var counter = world.Find<CurrencyUI>().currencyView!.GetComponent<RectTransform>()!.WorldRect;
+        Assert.InRange(counter.XMax, width * 0.9f, width);
+        Assert.InRange(counter.YMax, height * 0.9f, height);
+        var start = world.Find<PreGameUI>().startButton!.GetComponent<RectTransform>()!.WorldRect;
+        Assert.Equal(width / 2f, start.Center.X, 0);
+        Assert.InRange(start.Y, 0f, height * 0.25f);
+        var title = world.Find<PreGameUI>().levelText!.RectTransform.WorldRect;
+        Assert.InRange(title.Center.Y, height * 0.7f, height);
+    }
+
     [Fact]
     public void Start_button_pressed_twice_starts_the_level_once()
     {

@@ -118,7 +118,15 @@ public sealed class FinalScoreUI : Component, IFinalScoreUI
     private void CountUp(Action? onComplete)
     {
         if (_utils is null)
+        {
+            // Without the count-up helper the panel still ends where it should, and the win screen still goes on.
+            EntityScore = _finalEntityScore;
+            CurrentScore = _finalCurrentScore;
+            onComplete?.Invoke();
+            CollectCoins(_finalCurrentScore, 10);
             return;
+        }
+
         StartRoutine(_utils.IncrementScore(_entityScore, _finalEntityScore, EntityCountDuration, v => EntityScore = v));
         StartRoutine(_utils.IncrementScore(_currentScore, _finalCurrentScore, ScoreCountDuration, v => CurrentScore = v, () =>
         {
