@@ -42,7 +42,6 @@ internal static class ImagePainter
         if (sprite is { TexturePath: { } path } && ctx.Resources.GetTexture(path) is { } texture)
         {
             style.Texture = texture.Id;
-            style.Uv = new Vector4(0f, 0f, 1f, 1f);
             if (image.preserveAspect && texture.Height > 0)
                 body = Fit(rect, texture.Width / (float)texture.Height);
         }

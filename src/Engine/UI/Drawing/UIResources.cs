@@ -13,10 +13,14 @@ internal sealed unsafe class UIResources : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    // Distance atlases are rasterised once at this size and serve every text size.
+    private const int SdfSize = 96;
+
     private readonly Runtime _runtime;
     private readonly Dictionary<(string? Path, int Size), FontAtlas> _atlases = new();
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly HashSet<string> _reported = new();
+    private readonly HashSet<string> _sdfFailed = new();
     private string? _systemRegular;
     private string? _systemBold;
     private bool _systemSearched;
@@ -57,6 +61,21 @@ internal sealed unsafe class UIResources : IDisposable
             return BuiltIn();
         }
 
+        if (_atlases.TryGetValue((path, SdfSize), out var sdf))
+            return sdf;
+        if (!_sdfFailed.Contains(path))
+        {
+            sdf = FontAtlas.LoadSdf(path, SdfSize, Codepoints, synthetic);
+            if (sdf is not null)
+            {
+                _atlases[(path, SdfSize)] = sdf;
+                return sdf;
+            }
+
+            _sdfFailed.Add(path);
+        }
+
+        // A coverage atlas per size, the next one up, so text is never magnified much.
         int size = AtlasSizes[^1];
         foreach (int s in AtlasSizes)
         {

@@ -48,7 +48,7 @@ public class UIWindowTests
         for (int i = 0; i < kinds.Length; i++)
         {
             var icon = UIFactory.CreateIcon(canvas.Transform, kinds[i].ToString(), kinds[i], cell * 0.8f);
-            icon.RectTransform.Place(new Vector2(0f, 1f), new Vector2(60f + (i % columns) * cell + cell / 2f, -60f - (i / columns) * cell - cell / 2f), new Vector2(cell * 0.8f, cell * 0.8f));
+            icon.RectTransform.Place(new Vector2(0f, 1f), new Vector2(60f + (i % columns) * cell + cell / 2f, -60f - (i / columns) * cell - cell / 2f), new Vector2(cell * 0.8f, cell * 0.8f), new Vector2(0.5f, 0.5f));
         }
 
         harness.RunSeconds(0.1f);
