@@ -13,12 +13,11 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Distance range of signed-distance atlases, in atlas pixels (outlines can be this thick at the atlas size).</summary>
     public const float Spread = 12f;
 
-    public FontAtlas(Font font, bool owned, bool syntheticBold, bool isSdf = false)
+    public FontAtlas(Font font, bool owned, bool isSdf = false)
     {
         IsSdf = isSdf;
         Font = font;
         _owned = owned;
-        SyntheticBold = syntheticBold;
         for (int i = 0; i < font.GlyphCount; i++)
             _index[font.Glyphs[i].Value] = i;
         _fallback = _index.TryGetValue('?', out int q) ? q : 0;
@@ -28,9 +27,6 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>The atlas holds signed distances (one atlas serves every size) rather than coverage.</summary>
     public bool IsSdf { get; }
-
-    /// <summary>No bold face was found: bold text is thickened when drawn.</summary>
-    public bool SyntheticBold { get; }
 
     public float BaseSize => Font.BaseSize;
 
@@ -63,7 +59,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Rasterises a TrueType file at <paramref name="baseSize"/> and turns it into a signed-distance atlas; null when the file cannot be read.</summary>
-    public static FontAtlas? LoadSdf(string path, int baseSize, int[] codepoints, bool syntheticBold)
+    public static FontAtlas? LoadSdf(string path, int baseSize, int[] codepoints)
     {
         byte[] data;
         try
@@ -113,7 +109,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             Recs = recs,
             Texture = texture,
         };
-        return new FontAtlas(font, owned: true, syntheticBold, isSdf: true);
+        return new FontAtlas(font, owned: true, isSdf: true);
     }
 
     public void Dispose()

@@ -19,7 +19,7 @@ internal static unsafe class TextPainter
         var lines = ctx.LineScratch;
 
         float fontSize = text.fontSize;
-        var atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit);
+        var atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit, out bool synthetic);
         Layout(atlas, value, fontSize, text, size, lines, out float lineHeight);
         if (text.autoSize)
         {
@@ -27,7 +27,7 @@ internal static unsafe class TextPainter
             for (int i = 0; i < 12 && fontSize > min && !Fits(lines, lineHeight, size); i++)
             {
                 fontSize = MathF.Max(min, fontSize * 0.9f);
-                atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit);
+                atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit, out synthetic);
                 Layout(atlas, value, fontSize, text, size, lines, out lineHeight);
             }
         }
@@ -58,11 +58,11 @@ internal static unsafe class TextPainter
 
         if (atlas.IsSdf)
         {
-            DrawSdf(ctx, atlas, glyphs, scale, fontSize, effect, text);
+            DrawSdf(ctx, atlas, glyphs, scale, fontSize, effect, text, synthetic);
             return;
         }
 
-        bool thicken = text.bold && atlas.SyntheticBold;
+        bool thicken = synthetic;
         if (text.shadowColor.A > 0f)
         {
             var offset = new Vector2(text.shadowOffset.X, -text.shadowOffset.Y);
@@ -78,12 +78,12 @@ internal static unsafe class TextPainter
     }
 
     /// <summary>Distance-field text: a shadow pass (outline included, slightly blurred) and one pass for fill and outline.</summary>
-    private static void DrawSdf(UIDrawContext ctx, FontAtlas atlas, List<Glyph> glyphs, float scale, float fontSize, TextEffect? effect, UIText text)
+    private static void DrawSdf(UIDrawContext ctx, FontAtlas atlas, List<Glyph> glyphs, float scale, float fontSize, TextEffect? effect, UIText text, bool synthetic)
     {
         // Local units to atlas pixels: outline widths are authored in canvas units.
         float toAtlas = 1f / scale;
         float outline = text.outlineColor.A > 0f ? MathF.Max(0f, text.outlineWidth) * toAtlas : 0f;
-        float dilate = text.bold && atlas.SyntheticBold ? 2.5f : 0f;
+        float dilate = synthetic ? 2.5f : 0f;
         var fill = UIDrawContext.ToRaylib(ctx.Apply(text.color));
         var outlineColor = UIDrawContext.ToRaylib(ctx.Apply(text.outlineColor));
         if (text.shadowColor.A > 0f)

@@ -36,12 +36,14 @@ internal sealed unsafe class UIResources : IDisposable
 
     public static UIResources Of(Runtime runtime) => runtime.GetOrAddFeature(static r => new UIResources(r));
 
-    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> screen pixels with.</summary>
-    public FontAtlas GetFont(UIFont? font, bool bold, float pixelSize)
+    /// <summary>
+    /// The atlas to draw text of <paramref name="pixelSize"/> screen pixels with; <paramref name="synthetic"/> says
+    /// bold was asked for but the face has no bold file, so the painter thickens the letters itself.
+    /// </summary>
+    public FontAtlas GetFont(UIFont? font, bool bold, float pixelSize, out bool synthetic)
     {
         font ??= UIFont.SystemDefault;
         string? path;
-        bool synthetic = false;
         if (font.IsSystemDefault)
         {
             FindSystemFonts();
@@ -54,18 +56,19 @@ internal sealed unsafe class UIResources : IDisposable
             synthetic = bold && font.BoldPath is null;
         }
 
+        if (path is not null && _atlases.TryGetValue((path, SdfSize), out var sdf))
+            return sdf;
         if (path is null || !File.Exists(path))
         {
             if (path is not null)
                 ReportOnce(path, $"UI font '{path}' not found; using the built-in font.");
+            synthetic = bold;
             return BuiltIn();
         }
 
-        if (_atlases.TryGetValue((path, SdfSize), out var sdf))
-            return sdf;
         if (!_sdfFailed.Contains(path))
         {
-            sdf = FontAtlas.LoadSdf(path, SdfSize, Codepoints, synthetic);
+            sdf = FontAtlas.LoadSdf(path, SdfSize, Codepoints);
             if (sdf is not null)
             {
                 _atlases[(path, SdfSize)] = sdf;
@@ -92,11 +95,12 @@ internal sealed unsafe class UIResources : IDisposable
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
         {
             ReportOnce(path, $"UI font '{path}' could not be loaded; using the built-in font.");
+            synthetic = bold;
             return BuiltIn();
         }
 
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        atlas = new FontAtlas(loaded, owned: true, synthetic);
+        atlas = new FontAtlas(loaded, owned: true);
         _atlases[(path, size)] = atlas;
         return atlas;
     }
@@ -139,7 +143,7 @@ internal sealed unsafe class UIResources : IDisposable
         Shapes.Dispose();
     }
 
-    private FontAtlas BuiltIn() => _builtIn ??= new FontAtlas(Raylib.GetFontDefault(), owned: false, syntheticBold: true);
+    private FontAtlas BuiltIn() => _builtIn ??= new FontAtlas(Raylib.GetFontDefault(), owned: false);
 
     private void FindSystemFonts()
     {
