@@ -1,7 +1,11 @@
 using System.Reflection;
 using Engine;
 using Engine.Content;
+using Engine.Input;
 using Engine.Platform;
+using Engine.Platform.Raylib;
+using Engine.Rendering;
+using Engine.Rendering.Demo;
 using Engine.Storage;
 
 namespace App;
@@ -10,6 +14,9 @@ public static class GameApp
 {
     public const string DataFolderName = "halvex";
     public const string DataDirEnvironmentVariable = "HALVEX_DATA_DIR";
+
+    /// <summary>Shown when the build list is empty.</summary>
+    public const string DemoContentScene = "Demo/Scenes/RenderingDemo";
 
     public static int Run(string[] args)
     {
@@ -42,16 +49,51 @@ public static class GameApp
         if (!options.Headless && headless)
             Console.WriteLine("No display found (DISPLAY and WAYLAND_DISPLAY are unset): running headless.");
 
-        using var runtime = new Runtime(new RuntimeOptions { Backend = new HeadlessBackend(), DataDirectory = dataDir });
+        InputReplay? replay = null;
+        if (options.Replay is not null)
+        {
+            try
+            {
+                replay = InputReplay.Load(options.Replay);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot replay '{options.Replay}': {e.Message}");
+                return 2;
+            }
+        }
+
+        int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
+        IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
+        using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
         if (!UseContent(runtime))
             return 1;
-        if (runtime.Scenes.SceneCountInBuildSettings > 0)
+        if (GameComposition.Compose(runtime, options) && runtime.Scenes.SceneCountInBuildSettings > 0)
+        {
             runtime.Scenes.LoadScene(0);
-        int frames = options.Frames ?? (headless ? 600 : int.MaxValue);
+        }
+        else if (runtime.Content is { } content && content.Exists(DemoContentScene))
+        {
+            // No game scenes in the build list: show the rendering demo.
+            runtime.Scenes.Register(DemoContentScene, content.ResolveSceneBuilder(DemoContentScene));
+            runtime.Scenes.LoadScene(DemoContentScene);
+        }
+        else
+        {
+            DemoScene.Register(runtime);
+            runtime.Scenes.LoadScene(DemoScene.Name);
+        }
+
+        // Open the window now, so a recording's header carries its real size.
+        backend.Start(runtime);
+        using var recorder = StartInput(runtime, backend, options, replay, seed);
+        if (options.Screenshot is not null && headless)
+            Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
+
+        int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
         try
         {
-            for (int i = 0; i < frames && !runtime.QuitRequested; i++)
-                runtime.Tick(1f / 60f);
+            RunFrames(runtime, backend, options, replay, frames, headless);
         }
         catch (ContentException e)
         {
@@ -60,6 +102,51 @@ public static class GameApp
         }
 
         return 0;
+    }
+
+    private static void RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless)
+    {
+        bool screenshotRequested = false;
+        bool screenshotDone = false;
+        for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
+        {
+            if (replay is { Finished: true })
+                break;
+            float dt = replay?.NextDeltaTime ?? (headless ? 1f / 60f : backend.FrameSeconds);
+            if (!screenshotRequested && options.Screenshot is { } shot && !headless && runtime.Clock.UnscaledTime >= options.ScreenshotAt)
+            {
+                screenshotRequested = true;
+                // The backend logs where the file went, or why it could not be written.
+                runtime.GetFeature<IScreenCapture>()?.RequestScreenshot(shot, _ => screenshotDone = true);
+            }
+
+            runtime.Tick(dt);
+        }
+    }
+
+    /// <summary>Wires --record and --replay into the frame's input.</summary>
+    private static InputRecorder? StartInput(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed)
+    {
+        if (replay is null && options.Record is null)
+            return null;
+        SimulationDeterminism.Of(runtime).Required = true;
+        IInputSource? source = replay;
+        InputRecorder? recorder = null;
+        if (options.Record is { } path)
+        {
+            var inner = replay ?? (backend is RaylibBackend rb ? rb.WindowInput : runtime.InputSource);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            recorder = new InputRecorder(File.Create(path), runtime, inner, new RecordingHeader(backend.ScreenWidth, backend.ScreenHeight, seed, Deterministic: true));
+            source = recorder;
+        }
+
+        if (backend is RaylibBackend raylib)
+            raylib.InputOverride = source;
+        else
+            runtime.InputSource = source;
+        return recorder;
     }
 
     /// <summary>Assemblies whose component and asset types content files name.</summary>
@@ -102,8 +189,5 @@ public static class GameApp
         Console.WriteLine($"Saved progress in {dataDir} deleted.");
     }
 
-    public static bool HasDisplay() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => RaylibBackend.DisplayAvailable;
 }
