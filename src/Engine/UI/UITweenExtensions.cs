@@ -15,8 +15,8 @@ public static class UITweenExtensions
     public static Tween DoFillAmount(this UIImage image, float end, float duration) =>
         image.Runtime.Tweens.To(image, static o => ((UIImage)o).fillAmount, static (o, v) => ((UIImage)o).FillAmount = v, end, duration);
 
-    public static Tween DoColor(this UIGraphic graphic, Engine.Core.Color end, float duration) =>
-        graphic.Runtime.Tweens.To(graphic, static o => (Vector4)((UIGraphic)o).color, static (o, v) => ((UIGraphic)o).color = v, end, duration);
+    public static Tween DoColor(this UIGraphic graphic, Engine.Rendering.Color end, float duration) =>
+        graphic.Runtime.Tweens.To(graphic, static o => ((UIGraphic)o).color.ToVector4(), static (o, v) => ((UIGraphic)o).color = Engine.Rendering.Color.FromVector4(v), end.ToVector4(), duration);
 
     public static Tween DoAnchorPos(this RectTransform rect, Vector2 end, float duration) =>
         rect.Runtime.Tweens.To(rect, static o => new Vector3(((RectTransform)o).AnchoredPosition, 0f), static (o, v) => ((RectTransform)o).AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(end, 0f), duration);

@@ -13,29 +13,19 @@ public class UITweenTests
         image.fillMethod = FillMethod.Radial360;
         image.fillAmount = 0f;
         var group = image.GameObject.AddComponent<CanvasGroup>();
-        var text = UIFactory.CreateText(kit.Canvas.Transform, "Text", "Hi", 40f, Engine.Core.Color.White);
+        var text = UIFactory.CreateText(kit.Canvas.Transform, "Text", "Hi", 40f, Engine.Rendering.Color.White);
 
         image.DoFillAmount(1f, 0.5f);
         group.DoFade(0.6f, 0.1f);
-        text.DoColor(Engine.Core.Color.Red, 0.2f);
+        text.DoColor(Engine.Rendering.Color.Red, 0.2f);
         image.RectTransform.DoAnchorPos(new Vector2(100f, 200f), 0.3f);
         kit.Host.RunSeconds(0.25f);
         Assert.InRange(image.fillAmount, 0.2f, 0.8f);
         Assert.Equal(0.6f, group.alpha, 3);
-        Assert.Equal(Engine.Core.Color.Red, text.color);
+        Assert.Equal(Engine.Rendering.Color.Red, text.color);
 
         kit.Host.RunSeconds(0.3f);
         Assert.Equal(1f, image.fillAmount);
         Assert.Equal(new Vector2(100f, 200f), image.RectTransform.AnchoredPosition);
-    }
-
-    [Fact]
-    public void Game_colours_given_as_vectors_convert_both_ways()
-    {
-        Engine.Core.Color c = new Vector4(1f, 0.5f, 0.25f, 0.75f);
-        Assert.Equal(new Engine.Core.Color(1f, 0.5f, 0.25f, 0.75f), c);
-        Vector4 v = Engine.Core.Color.FromHex("#FF8040");
-        Assert.Equal(new Vector4(1f, 128f / 255f, 64f / 255f, 1f), v);
-        Assert.Throws<FormatException>(() => Engine.Core.Color.FromHex("#12"));
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using EColor = Engine.Core.Color;
+using EColor = Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.UI.Drawing;

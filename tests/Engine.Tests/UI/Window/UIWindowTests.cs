@@ -67,7 +67,7 @@ public class UIWindowTests
         using var harness = new UIWindowHarness(540, 960, new Raylib_cs.Color(0, 0, 0, 255));
         using var log = new Engine.Diagnostics.LogCapture(harness.Runtime.Log);
         var canvas = UIFactory.CreateCanvas(harness.Runtime, "Fonts");
-        var text = UIFactory.CreateText(canvas.Transform, "Text", "HELLO", 200f, Engine.Core.Color.White, new Vector2(1000f, 300f), outline: false);
+        var text = UIFactory.CreateText(canvas.Transform, "Text", "HELLO", 200f, Engine.Rendering.Color.White, new Vector2(1000f, 300f), outline: false);
         var region = Sub(text.RectTransform.WorldRect, new Screenshot(540, 960, []), 0f, 0f, 1f, 1f);
 
         harness.Frame();
@@ -97,7 +97,7 @@ public class UIWindowTests
             var canvas = UIFactory.CreateCanvas(harness.Runtime, "Sprites");
             var shown = UIFactory.CreateImage(canvas.Transform, "Shown", UISprite.FromFile(file), new Vector2(300f, 300f));
             shown.RectTransform.AnchoredPosition = new Vector2(-250f, 0f);
-            var missing = UIFactory.CreateImage(canvas.Transform, "Missing", UISprite.FromFile(file + ".gone"), new Vector2(300f, 300f), Engine.Core.Color.FromHex("#20C040"));
+            var missing = UIFactory.CreateImage(canvas.Transform, "Missing", UISprite.FromFile(file + ".gone"), new Vector2(300f, 300f), Engine.Rendering.Color.FromHex("#20C040"));
             missing.RectTransform.AnchoredPosition = new Vector2(250f, 0f);
             harness.Frame();
             var shot = harness.Capture(OutputPath("ui-sprites.png"));
@@ -114,7 +114,7 @@ public class UIWindowTests
         }
     }
 
-    private static void AssertNear(Engine.Core.Color expected, Vector4 actual, float tolerance)
+    private static void AssertNear(Engine.Rendering.Color expected, Vector4 actual, float tolerance)
     {
         var (r, g, b, _) = expected.ToBytes();
         var e = new Vector3(r, g, b);
