@@ -130,6 +130,14 @@ internal sealed unsafe class UIResources : IDisposable
 
     public void Dispose()
     {
+        // The window may already be gone (the backend can be disposed first); its GPU objects went with it.
+        if (!Raylib.IsWindowReady())
+        {
+            _atlases.Clear();
+            _textures.Clear();
+            return;
+        }
+
         foreach (var atlas in _atlases.Values)
             atlas.Dispose();
         _atlases.Clear();
