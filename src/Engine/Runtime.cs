@@ -34,6 +34,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Target, float Time)> _delayedDestroys = new();
     private readonly Dictionary<Type, object> _features = new();
+    private readonly List<object> _featureOrder = new();
     private readonly List<Rendering.IRenderLayer> _renderLayers = new();
     private bool _lastFocus = true;
     private bool _started;
@@ -103,14 +104,20 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Runtime-wide services other layers attach (physics world, renderer, container root).</summary>
     public T? GetFeature<T>() where T : class => _features.TryGetValue(typeof(T), out var f) ? (T)f : null;
 
-    public void SetFeature<T>(T feature) where T : class => _features[typeof(T)] = feature;
+    public void SetFeature<T>(T feature) where T : class
+    {
+        if (_features.TryGetValue(typeof(T), out var old))
+            _featureOrder.Remove(old);
+        _features[typeof(T)] = feature;
+        _featureOrder.Add(feature);
+    }
 
     public T GetOrAddFeature<T>(Func<Runtime, T> create) where T : class
     {
         if (_features.TryGetValue(typeof(T), out var f))
             return (T)f;
         var created = create(this);
-        _features[typeof(T)] = created;
+        SetFeature(created);
         return created;
     }
 
@@ -212,7 +219,10 @@ public sealed partial class Runtime : IDisposable
         Preferences.Save();
         Scenes.UnloadAll();
         Scheduler.Clear();
-        foreach (var d in _features.Values.OfType<IDisposable>().ToArray())
+        // Features made later may hold resources of earlier ones (GPU objects of the window): release newest first,
+        // and close the backend, which owns the window, last of all.
+        var features = _featureOrder.OfType<IDisposable>().Where(d => !ReferenceEquals(d, Backend)).Distinct().Reverse().ToArray();
+        foreach (var d in features)
             d.Dispose();
         Backend.Dispose();
     }

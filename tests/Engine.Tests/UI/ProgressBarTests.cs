@@ -16,7 +16,7 @@ public class ProgressBarTests
     public void Values_are_clamped_and_the_fill_spans_that_share_of_the_bar(float value, float expected)
     {
         using var kit = new UITestKit();
-        var bar = UIFactory.CreateProgressBar(kit.Canvas.Transform, "Bar", new Vector2(600f, 60f), Engine.Core.Color.Gray, Engine.Core.Color.White);
+        var bar = UIFactory.CreateProgressBar(kit.Canvas.Transform, "Bar", new Vector2(600f, 60f), Engine.Rendering.Color.Gray, Engine.Rendering.Color.White);
         bar.SetValue(value, instant: true);
         Assert.Equal(expected, bar.Value);
         Assert.Equal(expected, bar.DisplayedValue);
@@ -28,7 +28,7 @@ public class ProgressBarTests
     public void A_new_value_is_reached_smoothly_over_the_smoothing_time()
     {
         using var kit = new UITestKit();
-        var bar = UIFactory.CreateProgressBar(kit.Canvas.Transform, "Bar", new Vector2(600f, 60f), Engine.Core.Color.Gray, Engine.Core.Color.White);
+        var bar = UIFactory.CreateProgressBar(kit.Canvas.Transform, "Bar", new Vector2(600f, 60f), Engine.Rendering.Color.Gray, Engine.Rendering.Color.White);
         bar.smoothTime = 0.5f;
         var changes = new List<float>();
         bar.ValueChanged += changes.Add;

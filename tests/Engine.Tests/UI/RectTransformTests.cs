@@ -18,6 +18,19 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_canvas_under_a_moved_scaled_object_still_maps_its_units_to_screen_pixels()
+    {
+        using var kit = new UITestKit();
+        var holder = kit.Runtime.CreateObject("UI Root");
+        holder.Transform.Position = new System.Numerics.Vector3(30f, -20f, 5f);
+        holder.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 2f);
+        kit.Canvas.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        var box = UIFactory.CreateRect(kit.Canvas.Transform, "Box", new Vector2(200f, 100f));
+        kit.Host.Frame();
+        Assert.Equal(new Rect(220f, 455f, 100f, 50f), box.WorldRect);
+    }
+
+    [Fact]
     public void An_element_anchored_to_a_corner_keeps_its_offset_when_the_window_changes()
     {
         using var kit = new UITestKit();

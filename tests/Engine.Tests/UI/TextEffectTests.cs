@@ -11,7 +11,7 @@ public class TextEffectTests
     public void Play_starts_from_the_first_step_waits_its_delay_and_ends_at_rest(TextEffectKind kind)
     {
         using var kit = new UITestKit();
-        var text = UIFactory.CreateText(kit.Canvas.Transform, "Title", "LEVEL 3", 80f, Engine.Core.Color.White);
+        var text = UIFactory.CreateText(kit.Canvas.Transform, "Title", "LEVEL 3", 80f, Engine.Rendering.Color.White);
         var effect = text.GameObject.AddComponent<TextEffect>();
         effect.effect = kind;
         effect.characterDuration = 0.3f;
@@ -41,7 +41,7 @@ public class TextEffectTests
     public void A_looping_wave_rests_between_rounds_and_keeps_going()
     {
         using var kit = new UITestKit();
-        var text = UIFactory.CreateText(kit.Canvas.Transform, "Hint", "TAP", 60f, Engine.Core.Color.White);
+        var text = UIFactory.CreateText(kit.Canvas.Transform, "Hint", "TAP", 60f, Engine.Rendering.Color.White);
         var wave = text.GameObject.AddComponent<TextEffect>();
         wave.effect = TextEffectKind.Wave;
         wave.loop = true;

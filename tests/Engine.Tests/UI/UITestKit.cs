@@ -26,14 +26,14 @@ internal sealed class UITestKit : IDisposable
     /// <summary>A raycast-target panel of <paramref name="size"/> canvas units at <paramref name="position"/> from the canvas centre.</summary>
     public UIImage Panel(string name, Vector2 size, Vector2 position, Engine.Core.Transform? parent = null)
     {
-        var image = UIFactory.CreatePanel(parent ?? Canvas.Transform, name, size, Engine.Core.Color.White);
+        var image = UIFactory.CreatePanel(parent ?? Canvas.Transform, name, size, Engine.Rendering.Color.White);
         image.RectTransform.AnchoredPosition = position;
         return image;
     }
 
     public UIButton Button(string name, Vector2 position, Engine.Core.Transform? parent = null)
     {
-        var button = UIFactory.CreateButton(parent ?? Canvas.Transform, name, "OK", Engine.Core.Color.White, new Vector2(300f, 120f));
+        var button = UIFactory.CreateButton(parent ?? Canvas.Transform, name, "OK", Engine.Rendering.Color.White, new Vector2(300f, 120f));
         button.GetComponent<RectTransform>()!.AnchoredPosition = position;
         return button;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -113,20 +114,20 @@ public sealed class UIDemo
         {
             float size = i == 1 ? 200f : 160f;
             var star = UIFactory.CreateIcon(panel.Transform, "Star " + i, IconKind.Star, size);
-            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 210f, i == 1 ? -215f : -245f), new Vector2(size, size));
+            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 215f, i == 1 ? -120f : -150f), new Vector2(size, size));
             star.angle = (i - 1) * 12f;
         }
 
         var scoreLabel = UIFactory.CreateText(panel.Transform, "Score Label", "SCORE", 48f, Color.FromHex("#8A7F9E"), new Vector2(600f, 70f), outline: false);
-        scoreLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -385f), new Vector2(600f, 70f));
+        scoreLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -335f), new Vector2(600f, 70f));
         var score = UIFactory.CreateText(panel.Transform, "Score", "1,250", 110f, Color.FromHex("#FFC21A"), new Vector2(600f, 130f));
-        score.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -475f), new Vector2(600f, 130f));
+        score.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -395f), new Vector2(600f, 130f));
         score.outlineColor = Color.FromHex("#A85A00");
 
         var sound = UIFactory.CreateButton(panel.Transform, "Sound", string.Empty, Color.FromHex("#B36BFF"), new Vector2(120f, 120f), IconKind.SoundOn);
-        sound.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(-80f, -625f), new Vector2(120f, 120f));
+        sound.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(-80f, -545f), new Vector2(120f, 120f));
         var haptics = UIFactory.CreateButton(panel.Transform, "Haptics", string.Empty, Color.FromHex("#B36BFF"), new Vector2(120f, 120f), IconKind.HapticsOn);
-        haptics.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(80f, -625f), new Vector2(120f, 120f));
+        haptics.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(80f, -545f), new Vector2(120f, 120f));
 
         demo.ContinueButton = UIFactory.CreateButton(panel.Transform, "Continue", "CONTINUE", Green, new Vector2(560f, 150f));
         demo.ContinueButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(560f, 150f), new Vector2(0.5f, 0f));

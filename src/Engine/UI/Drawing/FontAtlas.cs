@@ -10,11 +10,14 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly bool _owned;
     private float? _capShift;
 
-    public FontAtlas(Font font, bool owned, bool syntheticBold)
+    /// <summary>Distance range of signed-distance atlases, in atlas pixels (outlines can be this thick at the atlas size).</summary>
+    public const float Spread = 12f;
+
+    public FontAtlas(Font font, bool owned, bool isSdf = false)
     {
+        IsSdf = isSdf;
         Font = font;
         _owned = owned;
-        SyntheticBold = syntheticBold;
         for (int i = 0; i < font.GlyphCount; i++)
             _index[font.Glyphs[i].Value] = i;
         _fallback = _index.TryGetValue('?', out int q) ? q : 0;
@@ -22,8 +25,8 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public Font Font { get; }
 
-    /// <summary>No bold face was found: bold text is thickened when drawn.</summary>
-    public bool SyntheticBold { get; }
+    /// <summary>The atlas holds signed distances (one atlas serves every size) rather than coverage.</summary>
+    public bool IsSdf { get; }
 
     public float BaseSize => Font.BaseSize;
 
@@ -53,6 +56,60 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         var g = Font.Glyphs[index];
         return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[index].Width;
+    }
+
+    /// <summary>Rasterises a TrueType file at <paramref name="baseSize"/> and turns it into a signed-distance atlas; null when the file cannot be read.</summary>
+    public static FontAtlas? LoadSdf(string path, int baseSize, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null)
+            return null;
+
+        int padding = (int)Spread + 2;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, padding, 1);
+        int stride = image.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (image.Data is null || stride == 0 || recs is null)
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs is not null)
+                Raylib.MemFree(recs);
+            return null;
+        }
+
+        DistanceField.Encode((byte*)image.Data, image.Width, image.Height, stride, stride - 1, Spread);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font
+        {
+            BaseSize = baseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = texture,
+        };
+        return new FontAtlas(font, owned: true, isSdf: true);
     }
 
     public void Dispose()

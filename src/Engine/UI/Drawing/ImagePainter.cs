@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI.Drawing;
 
@@ -42,7 +43,6 @@ internal static class ImagePainter
         if (sprite is { TexturePath: { } path } && ctx.Resources.GetTexture(path) is { } texture)
         {
             style.Texture = texture.Id;
-            style.Uv = new Vector4(0f, 0f, 1f, 1f);
             if (image.preserveAspect && texture.Height > 0)
                 body = Fit(rect, texture.Width / (float)texture.Height);
         }

@@ -22,17 +22,23 @@ internal struct ShapeStyle
     /// <summary>Radial fill start, radians clockwise from the top.</summary>
     public float FillStart;
 
+    /// <summary>Texture shown across the whole shape; 0 for none.</summary>
     public uint Texture;
-    public Vector4 Uv;
 }
 
 /// <summary>
-/// Emits UI geometry into raylib's batch with vertices already transformed to the screen. Rounded rectangles,
-/// circles, rings, arcs and capsules go through one signed-distance shader, which gives anti-aliased edges without
-/// multisampling and soft shadows for free; every shape sets its own uniforms, so the batch is flushed between them.
+/// Emits UI geometry into raylib's batch with vertices already transformed to the screen. Every shape (rounded
+/// rectangles, circles, rings, arcs, capsules) goes through one signed-distance shader, which gives anti-aliased
+/// edges without multisampling and soft shadows for free; text from distance-field atlases goes through it too,
+/// fill, outline and shadow in one sample. Shape parameters are uniforms, so the batch is drawn whenever they change
+/// (raylib's batch carries no spare vertex attribute); consecutive quads with equal parameters share a draw.
 /// </summary>
 internal sealed unsafe class ShapeRenderer : IDisposable
 {
+    private const int ModePlain = 0;
+    private const int ModeShape = 1;
+    private const int ModeText = 2;
+
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -55,10 +61,12 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
+        uniform int uMode;     // 0 plain textured, 1 shape, 2 distance-field text
         uniform vec4 uShape;   // half width, half height, corner radius, softness
         uniform vec4 uStyle;   // border width, gradient
         uniform vec4 uFill;    // method, amount, reversed, radial start
-        uniform vec4 uUv;      // texture rectangle u0 v0 u1 v1
+        uniform vec4 uOutline; // text outline colour
+        uniform vec4 uText;    // outline width, blur, dilation (atlas pixels), fill alpha
 
         float roundBox(vec2 p, vec2 b, float r)
         {
@@ -74,6 +82,28 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
         void main()
         {
+            if (uMode == 0)
+            {
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+                return;
+            }
+
+            if (uMode == 2)
+            {
+                // Vertex alpha is the character's own fade (text effects); it fades fill and outline alike.
+                const float spread = 12.0;
+                float dist = (texture(texture0, fragTexCoord).a - 0.5) * 2.0 * spread + uText.z;
+                float aa = max(fwidth(dist) * 0.75, uText.y);
+                float fill = smoothstep(-aa, aa, dist);
+                float outer = smoothstep(-aa, aa, dist + uText.x);
+                float fillAlpha = fill * uText.w * fragColor.a;
+                float ringAlpha = max(outer - fill, 0.0) * uOutline.a * fragColor.a;
+                float alphaOut = fillAlpha + ringAlpha * (1.0 - fillAlpha);
+                vec3 rgb = (fragColor.rgb * fillAlpha + uOutline.rgb * ringAlpha * (1.0 - fillAlpha)) / max(alphaOut, 1e-4);
+                finalColor = vec4(rgb, alphaOut);
+                return;
+            }
+
             vec2 p = fragTexCoord;
             vec2 h = max(uShape.xy, vec2(1e-4));
             float r = clamp(uShape.z, 0.0, min(h.x, h.y));
@@ -103,7 +133,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
                 a *= clamp((uFill.y - f) / max(w, 1e-5) + 0.5, 0.0, 1.0);
             }
 
-            vec4 tex = texture(texture0, mix(uUv.xy, uUv.zw, n));
+            vec4 tex = texture(texture0, n);
             float shade = 1.0 + uStyle.y * (0.5 - n.y);
             finalColor = vec4(fragColor.rgb * tex.rgb * shade, fragColor.a * tex.a * a);
         }
@@ -111,33 +141,39 @@ internal sealed unsafe class ShapeRenderer : IDisposable
 
     private Shader _shader;
     private bool _loaded;
-    private bool _shaderActive;
-    private int _shapeLoc, _styleLoc, _fillLoc, _uvLoc;
+    private bool _active;
+    private int _modeLoc, _shapeLoc, _styleLoc, _fillLoc, _outlineLoc, _textLoc;
+    private Uniforms _current;
+    private bool _currentValid;
 
     /// <summary>False when the shader did not compile: shapes then draw as plain quads.</summary>
     public bool HasShader { get; private set; }
+
+    // Must match the spread constant in the fragment shader.
+    static ShapeRenderer() => System.Diagnostics.Debug.Assert(FontAtlas.Spread == 12f);
+
+    /// <summary>Draws since the frame began (each a change of shape parameters), for tests and tuning.</summary>
+    public int Flushes { get; private set; }
 
     public void Begin()
     {
         if (!_loaded)
             Load();
-        _shaderActive = false;
+        Flushes = 0;
+        _currentValid = false;
+        if (!HasShader)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_shader);
+        _active = true;
     }
 
     public void End()
     {
-        UseDefault();
         Rlgl.DrawRenderBatchActive();
-    }
-
-    /// <summary>Back to raylib's own shader, for text and plain textured quads.</summary>
-    public void UseDefault()
-    {
-        if (!_shaderActive)
-            return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        _shaderActive = false;
+        if (_active)
+            Raylib.EndShaderMode();
+        _active = false;
     }
 
     /// <summary>A rounded rectangle centred at <paramref name="center"/> (local units, y down), drawn through <paramref name="toScreen"/>.</summary>
@@ -145,47 +181,87 @@ internal sealed unsafe class ShapeRenderer : IDisposable
     {
         if (color.A == 0 || halfSize.X <= 0f || halfSize.Y <= 0f)
             return;
-        float pad = style.Softness + 2f / MathF.Max(pixelsPerUnit, 1e-3f);
-        var uv = style.Texture != 0 ? style.Uv : new Vector4(0f, 0f, 1f, 1f);
-        if (HasShader)
+        if (!HasShader)
         {
-            if (!_shaderActive)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.BeginShaderMode(_shader);
-                _shaderActive = true;
-            }
-
-            // Uniforms apply to the whole pending batch: draw what is queued first.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.SetShaderValue(_shader, _shapeLoc, new Vector4(halfSize, style.Radius, style.Softness), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _styleLoc, new Vector4(style.Border, style.Gradient, 0f, 0f), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _fillLoc, new Vector4((float)style.Fill, Math.Clamp(style.FillAmount, 0f, 1f), style.FillReversed ? 1f : 0f, style.FillStart), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _uvLoc, uv, ShaderUniformDataType.Vec4);
-            var ext = halfSize + new Vector2(pad);
-            Quad(toScreen, center, ext, -ext, ext, style.Texture, color);
+            // No shader: a plain quad still shows the colour and the sprite.
+            if (style.Softness <= 0f && style.Border <= 0f)
+                Quad(toScreen, center - halfSize, center + halfSize, Vector2.Zero, Vector2.One, style.Texture, color);
             return;
         }
 
-        // No shader: a plain quad still shows the colour and the sprite.
-        if (style.Softness > 0f || style.Border > 0f)
+        float aaPad = 2f / MathF.Max(pixelsPerUnit, 1e-3f);
+        float pad = style.Softness + aaPad;
+        var ext = halfSize + new Vector2(pad);
+        var min = center - ext;
+        var max = center + ext;
+        var shape = new Uniforms
+        {
+            Mode = ModeShape,
+            Shape = new Vector4(halfSize, style.Radius, style.Softness),
+            Style = new Vector4(style.Border, style.Gradient, 0f, 0f),
+            Fill = new Vector4((float)style.Fill, Math.Clamp(style.FillAmount, 0f, 1f), style.FillReversed ? 1f : 0f, style.FillStart),
+        };
+
+        // Note: the distance shader is the expensive part of a frame on software GL. Only the rim of a large plain
+        // shape needs it: its inside is a flat quad (gradient in the vertex colours), the rim four strips around it.
+        float inset = pad + MathF.Max(MathF.Min(style.Radius, MathF.Min(halfSize.X, halfSize.Y)), style.Softness) + aaPad;
+        var innerMin = min + new Vector2(inset);
+        var innerMax = max - new Vector2(inset);
+        bool split = style.Fill == FillMethod.None && style.Border <= 0f && style.Texture == 0 &&
+                     (innerMax.X - innerMin.X) * (innerMax.Y - innerMin.Y) * pixelsPerUnit * pixelsPerUnit > 40000f;
+        Use(shape);
+        if (!split)
+        {
+            Quad(toScreen, min, max, -ext, ext, style.Texture, color);
             return;
-        var uvMin = new Vector2(uv.X, uv.Y);
-        var uvMax = new Vector2(uv.Z, uv.W);
-        QuadUv(toScreen, center - halfSize, center + halfSize, uvMin, uvMax, style.Texture, color);
+        }
+
+        Part(toScreen, center, min, new Vector2(max.X, innerMin.Y), color);
+        Part(toScreen, center, new Vector2(min.X, innerMax.Y), max, color);
+        Part(toScreen, center, new Vector2(min.X, innerMin.Y), new Vector2(innerMin.X, innerMax.Y), color);
+        Part(toScreen, center, new Vector2(innerMax.X, innerMin.Y), new Vector2(max.X, innerMax.Y), color);
+        float g = Math.Clamp(style.Gradient, 0f, 1f);
+        float top = 1f + g * (0.5f - (innerMin.Y - (center.Y - halfSize.Y)) / (2f * halfSize.Y));
+        float bottom = 1f + g * (0.5f - (innerMax.Y - (center.Y - halfSize.Y)) / (2f * halfSize.Y));
+        Use(new Uniforms { Mode = ModePlain });
+        PlainGradient(toScreen, innerMin, innerMax, Shade(color, top), Shade(color, bottom));
     }
 
-    /// <summary>A textured quad with raylib's shader (text glyphs): <paramref name="min"/>..<paramref name="max"/> in local units.</summary>
+    /// <summary>A textured quad (coverage glyphs): <paramref name="min"/>..<paramref name="max"/> in local units.</summary>
     public void TexturedQuad(in Matrix3x2 toScreen, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, uint texture, Color color)
     {
-        UseDefault();
-        QuadUv(toScreen, min, max, uvMin, uvMax, texture, color);
+        Use(new Uniforms { Mode = ModePlain });
+        Quad(toScreen, min, max, uvMin, uvMax, texture, color);
     }
 
-    /// <summary>A flat triangle with raylib's shader (no anti-aliasing: edge it with capsules where it shows).</summary>
+    /// <summary>
+    /// Starts a run of distance-field glyphs sharing an outline (<paramref name="outlineWidth"/>, atlas pixels),
+    /// blur and dilation (a synthetic bold); draw them with <see cref="SdfGlyph"/>.
+    /// </summary>
+    public void BeginSdfText(Color outline, float outlineWidth, float blur, float dilate, float fillAlpha)
+    {
+        if (!HasShader)
+        {
+            Use(new Uniforms { Mode = ModePlain });
+            return;
+        }
+
+        float spread = FontAtlas.Spread;
+        Use(new Uniforms
+        {
+            Mode = ModeText,
+            Outline = new Vector4(outline.R, outline.G, outline.B, outline.A) / 255f,
+            Text = new Vector4(Math.Clamp(outlineWidth, 0f, spread * 0.95f), MathF.Max(0f, blur), dilate, Math.Clamp(fillAlpha, 0f, 1f)),
+        });
+    }
+
+    public void SdfGlyph(in Matrix3x2 toScreen, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, uint texture, Color fill) =>
+        Quad(toScreen, min, max, uvMin, uvMax, texture, fill);
+
+    /// <summary>A flat triangle (no anti-aliasing: edge it with capsules where it shows).</summary>
     public void Triangle(in Matrix3x2 toScreen, Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        UseDefault();
+        Use(new Uniforms { Mode = ModePlain });
         var pa = Vector2.Transform(a, toScreen);
         var pb = Vector2.Transform(b, toScreen);
         var pc = Vector2.Transform(c, toScreen);
@@ -194,12 +270,15 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         if (Cross(pa, pb, pc) > 0f)
             (pb, pc) = (pc, pb);
         Rlgl.CheckRenderBatchLimit(3);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
         Rlgl.Vertex2f(pa.X, pa.Y);
         Rlgl.Vertex2f(pb.X, pb.Y);
         Rlgl.Vertex2f(pc.X, pc.Y);
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
@@ -216,35 +295,84 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         HasShader = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         if (!HasShader)
             return;
+        _modeLoc = Raylib.GetShaderLocation(_shader, "uMode");
         _shapeLoc = Raylib.GetShaderLocation(_shader, "uShape");
         _styleLoc = Raylib.GetShaderLocation(_shader, "uStyle");
         _fillLoc = Raylib.GetShaderLocation(_shader, "uFill");
-        _uvLoc = Raylib.GetShaderLocation(_shader, "uUv");
+        _outlineLoc = Raylib.GetShaderLocation(_shader, "uOutline");
+        _textLoc = Raylib.GetShaderLocation(_shader, "uText");
     }
 
-    /// <summary>A quad whose texture coordinates carry the local offset from the shape's centre, for the distance shader.</summary>
-    private static void Quad(in Matrix3x2 m, Vector2 center, Vector2 ext, Vector2 tcMin, Vector2 tcMax, uint texture, Color color)
+    /// <summary>Sets the shader parameters, first drawing what was queued with the previous ones.</summary>
+    private void Use(in Uniforms next)
     {
-        var tl = Vector2.Transform(center + new Vector2(-ext.X, -ext.Y), m);
-        var bl = Vector2.Transform(center + new Vector2(-ext.X, ext.Y), m);
-        var br = Vector2.Transform(center + new Vector2(ext.X, ext.Y), m);
-        var tr = Vector2.Transform(center + new Vector2(ext.X, -ext.Y), m);
-        Emit(tl, bl, br, tr, new Vector2(tcMin.X, tcMin.Y), new Vector2(tcMin.X, tcMax.Y), new Vector2(tcMax.X, tcMax.Y), new Vector2(tcMax.X, tcMin.Y), texture, color);
+        if (!HasShader || (_currentValid && next.Equals(_current)))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Flushes++;
+        if (!_currentValid || next.Mode != _current.Mode)
+            Raylib.SetShaderValue(_shader, _modeLoc, next.Mode, ShaderUniformDataType.Int);
+        if (next.Mode == ModeShape)
+        {
+            Raylib.SetShaderValue(_shader, _shapeLoc, next.Shape, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _styleLoc, next.Style, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _fillLoc, next.Fill, ShaderUniformDataType.Vec4);
+        }
+        else if (next.Mode == ModeText)
+        {
+            Raylib.SetShaderValue(_shader, _outlineLoc, next.Outline, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _textLoc, next.Text, ShaderUniformDataType.Vec4);
+        }
+
+        _current = next;
+        _currentValid = true;
     }
 
-    private static void QuadUv(in Matrix3x2 m, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, uint texture, Color color)
+    private static void Part(in Matrix3x2 m, Vector2 center, Vector2 min, Vector2 max, Color color) =>
+        Quad(m, min, max, min - center, max - center, 0, color);
+
+    private static Color Shade(Color c, float f) =>
+        new((byte)Math.Clamp((int)(c.R * f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.B * f + 0.5f), 0, 255), c.A);
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    private static void PlainGradient(in Matrix3x2 m, Vector2 min, Vector2 max, Color top, Color bottom)
     {
         var tl = Vector2.Transform(min, m);
         var bl = Vector2.Transform(new Vector2(min.X, max.Y), m);
         var br = Vector2.Transform(max, m);
         var tr = Vector2.Transform(new Vector2(max.X, min.Y), m);
-        Emit(tl, bl, br, tr, uvMin, new Vector2(uvMin.X, uvMax.Y), uvMax, new Vector2(uvMax.X, uvMin.Y), texture, color);
+        Color cBl = bottom, cTr = top;
+        if (Cross(tl, bl, br) > 0f)
+        {
+            (bl, tr) = (tr, bl);
+            (cBl, cTr) = (cTr, cBl);
+        }
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.Color4ub(cBl.R, cBl.G, cBl.B, cBl.A);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.Color4ub(cTr.R, cTr.G, cTr.B, cTr.A);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
-    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-
-    private static void Emit(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, uint texture, Color color)
+    /// <summary>A quad from <paramref name="min"/> to <paramref name="max"/> (local units) with texture coordinates spanning <paramref name="tcMin"/>..<paramref name="tcMax"/>.</summary>
+    private static void Quad(in Matrix3x2 m, Vector2 min, Vector2 max, Vector2 tcMin, Vector2 tcMax, uint texture, Color color)
     {
+        var tl = Vector2.Transform(min, m);
+        var bl = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var br = Vector2.Transform(max, m);
+        var tr = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        Vector2 t0 = tcMin, t1 = new(tcMin.X, tcMax.Y), t2 = tcMax, t3 = new(tcMax.X, tcMin.Y);
         if (Cross(tl, bl, br) > 0f)
         {
             // Mirrored by a negative scale: reverse the winding so the quad is not culled.
@@ -267,4 +395,6 @@ internal sealed unsafe class ShapeRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private record struct Uniforms(int Mode, Vector4 Shape, Vector4 Style, Vector4 Fill, Vector4 Outline, Vector4 Text);
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI.Drawing;
 
@@ -19,7 +19,7 @@ internal static unsafe class TextPainter
         var lines = ctx.LineScratch;
 
         float fontSize = text.fontSize;
-        var atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit);
+        var atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit, out bool synthetic);
         Layout(atlas, value, fontSize, text, size, lines, out float lineHeight);
         if (text.autoSize)
         {
@@ -27,7 +27,7 @@ internal static unsafe class TextPainter
             for (int i = 0; i < 12 && fontSize > min && !Fits(lines, lineHeight, size); i++)
             {
                 fontSize = MathF.Max(min, fontSize * 0.9f);
-                atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit);
+                atlas = ctx.Resources.GetFont(text.font, text.bold, fontSize * ctx.PixelsPerUnit, out synthetic);
                 Layout(atlas, value, fontSize, text, size, lines, out lineHeight);
             }
         }
@@ -56,7 +56,13 @@ internal static unsafe class TextPainter
             y += lineHeight;
         }
 
-        bool thicken = text.bold && atlas.SyntheticBold;
+        if (atlas.IsSdf)
+        {
+            DrawSdf(ctx, atlas, glyphs, scale, fontSize, effect, text, synthetic);
+            return;
+        }
+
+        bool thicken = synthetic;
         if (text.shadowColor.A > 0f)
         {
             var offset = new Vector2(text.shadowOffset.X, -text.shadowOffset.Y);
@@ -69,6 +75,53 @@ internal static unsafe class TextPainter
         if (text.outlineWidth > 0f && text.outlineColor.A > 0f)
             DrawOutline(ctx, atlas, glyphs, scale, fontSize, effect, Vector2.Zero, text.outlineWidth, ctx.Apply(text.outlineColor));
         DrawPass(ctx, atlas, glyphs, scale, fontSize, effect, Vector2.Zero, ctx.Apply(text.color), thicken);
+    }
+
+    /// <summary>Distance-field text: a shadow pass (outline included, slightly blurred) and one pass for fill and outline.</summary>
+    private static void DrawSdf(UIDrawContext ctx, FontAtlas atlas, List<Glyph> glyphs, float scale, float fontSize, TextEffect? effect, UIText text, bool synthetic)
+    {
+        // Local units to atlas pixels: outline widths are authored in canvas units.
+        float toAtlas = 1f / scale;
+        float outline = text.outlineColor.A > 0f ? MathF.Max(0f, text.outlineWidth) * toAtlas : 0f;
+        float dilate = synthetic ? 2.5f : 0f;
+        var fill = UIDrawContext.ToRaylib(ctx.Apply(text.color));
+        var outlineColor = UIDrawContext.ToRaylib(ctx.Apply(text.outlineColor));
+        if (text.shadowColor.A > 0f)
+        {
+            var shadow = UIDrawContext.ToRaylib(ctx.Apply(text.shadowColor));
+            var offset = new Vector2(text.shadowOffset.X, -text.shadowOffset.Y);
+            ctx.Shapes.BeginSdfText(shadow, outline, 1.5f, dilate, shadow.A / 255f);
+            SdfPass(ctx, atlas, glyphs, scale, fontSize, effect, offset, shadow);
+        }
+
+        ctx.Shapes.BeginSdfText(outlineColor, outline, 0f, dilate, fill.A / 255f);
+        SdfPass(ctx, atlas, glyphs, scale, fontSize, effect, Vector2.Zero, fill);
+    }
+
+    private static void SdfPass(UIDrawContext ctx, FontAtlas atlas, List<Glyph> glyphs, float scale, float fontSize, TextEffect? effect, Vector2 offset, Raylib_cs.Color fill)
+    {
+        var font = atlas.Font;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float pad = font.GlyphPadding;
+        foreach (var g in glyphs)
+        {
+            var pose = effect?.Evaluate(g.CharIndex, fontSize) ?? CharacterPose.Rest;
+            if (pose.Scale <= 0f || pose.Alpha <= 0f)
+                continue;
+            var rec = font.Recs[g.Index];
+            var info = font.Glyphs[g.Index];
+            var min = g.Position + new Vector2((info.OffsetX - pad) * scale, (info.OffsetY - pad) * scale);
+            var extent = new Vector2((rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
+            var center = g.Position + new Vector2(atlas.Advance(g.Index) * scale * 0.5f, fontSize * 0.5f);
+            min = center + (min - center) * pose.Scale + pose.Offset + offset;
+            extent *= pose.Scale;
+            var uvMin = new Vector2((rec.X - pad) / texW, (rec.Y - pad) / texH);
+            var uvMax = new Vector2((rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH);
+            // The colour's alpha went to the shader with the pass; the vertex alpha carries the character's fade.
+            var f = fill;
+            f.A = (byte)(255f * Math.Clamp(pose.Alpha, 0f, 1f));
+            ctx.Shapes.SdfGlyph(ctx.Matrix, min, min + extent, uvMin, uvMax, font.Texture.Id, f);
+        }
     }
 
     private static void DrawOutline(UIDrawContext ctx, FontAtlas atlas, List<Glyph> glyphs, float scale, float fontSize, TextEffect? effect, Vector2 offset, float width, Color color)

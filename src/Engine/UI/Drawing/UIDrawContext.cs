@@ -1,5 +1,5 @@
 using System.Numerics;
-using EColor = Engine.Core.Color;
+using EColor = Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.UI.Drawing;
@@ -97,9 +97,16 @@ public sealed class UIDrawContext
     {
         _saved.Push(_matrix);
         _matrix = local * _matrix;
+        PixelsPerUnit = MathF.Sqrt(MathF.Abs(_matrix.GetDeterminant()));
     }
 
-    public void Pop() => _matrix = _saved.Count > 0 ? _saved.Pop() : _matrix;
+    public void Pop()
+    {
+        if (_saved.Count == 0)
+            return;
+        _matrix = _saved.Pop();
+        PixelsPerUnit = MathF.Sqrt(MathF.Abs(_matrix.GetDeterminant()));
+    }
 
     internal void Shape(Rect rect, EColor color, in ShapeStyle style) =>
         Shapes.RoundedRect(_matrix, rect.Center, rect.Size * 0.5f, ToRaylib(color), style, PixelsPerUnit);

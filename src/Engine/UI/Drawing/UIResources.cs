@@ -13,10 +13,14 @@ internal sealed unsafe class UIResources : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    // Distance atlases are rasterised once at this size and serve every text size.
+    private const int SdfSize = 96;
+
     private readonly Runtime _runtime;
     private readonly Dictionary<(string? Path, int Size), FontAtlas> _atlases = new();
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly HashSet<string> _reported = new();
+    private readonly HashSet<string> _sdfFailed = new();
     private string? _systemRegular;
     private string? _systemBold;
     private bool _systemSearched;
@@ -32,12 +36,14 @@ internal sealed unsafe class UIResources : IDisposable
 
     public static UIResources Of(Runtime runtime) => runtime.GetOrAddFeature(static r => new UIResources(r));
 
-    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> screen pixels with.</summary>
-    public FontAtlas GetFont(UIFont? font, bool bold, float pixelSize)
+    /// <summary>
+    /// The atlas to draw text of <paramref name="pixelSize"/> screen pixels with; <paramref name="synthetic"/> says
+    /// bold was asked for but the face has no bold file, so the painter thickens the letters itself.
+    /// </summary>
+    public FontAtlas GetFont(UIFont? font, bool bold, float pixelSize, out bool synthetic)
     {
         font ??= UIFont.SystemDefault;
         string? path;
-        bool synthetic = false;
         if (font.IsSystemDefault)
         {
             FindSystemFonts();
@@ -50,13 +56,29 @@ internal sealed unsafe class UIResources : IDisposable
             synthetic = bold && font.BoldPath is null;
         }
 
+        if (path is not null && _atlases.TryGetValue((path, SdfSize), out var sdf))
+            return sdf;
         if (path is null || !File.Exists(path))
         {
             if (path is not null)
                 ReportOnce(path, $"UI font '{path}' not found; using the built-in font.");
+            synthetic = bold;
             return BuiltIn();
         }
 
+        if (!_sdfFailed.Contains(path))
+        {
+            sdf = FontAtlas.LoadSdf(path, SdfSize, Codepoints);
+            if (sdf is not null)
+            {
+                _atlases[(path, SdfSize)] = sdf;
+                return sdf;
+            }
+
+            _sdfFailed.Add(path);
+        }
+
+        // A coverage atlas per size, the next one up, so text is never magnified much.
         int size = AtlasSizes[^1];
         foreach (int s in AtlasSizes)
         {
@@ -73,11 +95,12 @@ internal sealed unsafe class UIResources : IDisposable
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
         {
             ReportOnce(path, $"UI font '{path}' could not be loaded; using the built-in font.");
+            synthetic = bold;
             return BuiltIn();
         }
 
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        atlas = new FontAtlas(loaded, owned: true, synthetic);
+        atlas = new FontAtlas(loaded, owned: true);
         _atlases[(path, size)] = atlas;
         return atlas;
     }
@@ -107,6 +130,14 @@ internal sealed unsafe class UIResources : IDisposable
 
     public void Dispose()
     {
+        // The window may already be gone (the backend can be disposed first); its GPU objects went with it.
+        if (!Raylib.IsWindowReady())
+        {
+            _atlases.Clear();
+            _textures.Clear();
+            return;
+        }
+
         foreach (var atlas in _atlases.Values)
             atlas.Dispose();
         _atlases.Clear();
@@ -120,7 +151,7 @@ internal sealed unsafe class UIResources : IDisposable
         Shapes.Dispose();
     }
 
-    private FontAtlas BuiltIn() => _builtIn ??= new FontAtlas(Raylib.GetFontDefault(), owned: false, syntheticBold: true);
+    private FontAtlas BuiltIn() => _builtIn ??= new FontAtlas(Raylib.GetFontDefault(), owned: false);
 
     private void FindSystemFonts()
     {

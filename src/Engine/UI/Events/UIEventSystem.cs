@@ -203,8 +203,7 @@ public sealed class UIEventSystem : IFrameSystem
         data.PointerDrag = press.Drag?.GameObject;
         _press = press;
         _pressBlocksWorld = hit is not null && BlocksWorldInput(hit);
-        if (press.Down is IPointerDownHandler down)
-            Call(press.Down, () => down.OnPointerDown(data));
+        Send<IPointerDownHandler>(press.Down, data, static (h, d) => h.OnPointerDown(d));
     }
 
     private void MovePress(UIGraphic? hit, Vector2 position)
@@ -220,8 +219,7 @@ public sealed class UIEventSystem : IFrameSystem
             data.Dragging = true;
             data.Delta = position - press.LastPosition;
             press.LastPosition = position;
-            if (press.Drag is IBeginDragHandler begin && press.Drag.IsAlive())
-                Call(press.Drag, () => begin.OnBeginDrag(data));
+            Send<IBeginDragHandler>(press.Drag, data, static (h, d) => h.OnBeginDrag(d));
             if (press.Drag != press.Down && press.Drag != press.Click)
             {
                 // Another element took the drag: the pressed one is released and will not be clicked.
@@ -249,14 +247,12 @@ public sealed class UIEventSystem : IFrameSystem
         data.Delta = position - press.LastPosition;
         data.PointerCurrentRaycast = hit?.GameObject;
         SendUp(press);
-        if (data.EligibleForClick && press.Click is IPointerClickHandler click && press.Click.IsAlive() && FindHandler<IPointerClickHandler>(hit) == press.Click)
-            Call(press.Click, () => click.OnPointerClick(data));
+        if (data.EligibleForClick && press.Click is not null && FindHandler<IPointerClickHandler>(hit) == press.Click)
+            Send<IPointerClickHandler>(press.Click, data, static (h, d) => h.OnPointerClick(d));
         if (data.Dragging)
         {
-            if (FindHandler<IDropHandler>(hit) is IDropHandler drop)
-                Call((Component)drop, () => drop.OnDrop(data));
-            if (press.Drag is IEndDragHandler end && press.Drag.IsAlive())
-                Call(press.Drag, () => end.OnEndDrag(data));
+            Send<IDropHandler>(FindHandler<IDropHandler>(hit), data, static (h, d) => h.OnDrop(d));
+            Send<IEndDragHandler>(press.Drag, data, static (h, d) => h.OnEndDrag(d));
         }
     }
 
@@ -266,15 +262,14 @@ public sealed class UIEventSystem : IFrameSystem
         _press = null;
         press.Data.EligibleForClick = false;
         SendUp(press);
-        if (press.Data.Dragging && press.Drag is IEndDragHandler end && press.Drag.IsAlive())
-            Call(press.Drag, () => end.OnEndDrag(press.Data));
+        if (press.Data.Dragging)
+            Send<IEndDragHandler>(press.Drag, press.Data, static (h, d) => h.OnEndDrag(d));
         _pressBlocksWorld = false;
     }
 
     private void SendDrag(Press press)
     {
-        if (press.Drag is IDragHandler drag && press.Drag.IsAlive())
-            Call(press.Drag, () => drag.OnDrag(press.Data));
+        Send<IDragHandler>(press.Drag, press.Data, static (h, d) => h.OnDrag(d));
     }
 
     private void SendUp(Press press)
@@ -282,8 +277,7 @@ public sealed class UIEventSystem : IFrameSystem
         if (press.UpSent)
             return;
         press.UpSent = true;
-        if (press.Up is IPointerUpHandler up && press.Up.IsAlive())
-            Call(press.Up, () => up.OnPointerUp(press.Data));
+        Send<IPointerUpHandler>(press.Up, press.Data, static (h, d) => h.OnPointerUp(d));
     }
 
     private static Component? FindHandler<T>(UIGraphic? hit) where T : class
@@ -315,11 +309,14 @@ public sealed class UIEventSystem : IFrameSystem
         return false;
     }
 
-    private void Call(Component target, Action action)
+    // Static delegates with the handler passed in: a held pointer costs no allocation per frame.
+    private void Send<T>(Component? target, PointerEventData data, Action<T, PointerEventData> action) where T : class
     {
+        if (target is not T handler || !target.IsAlive())
+            return;
         try
         {
-            action();
+            action(handler, data);
         }
         catch (Exception e) when (_runtime.CatchHookExceptions)
         {

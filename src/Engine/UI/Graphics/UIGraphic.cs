@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI.Drawing;
 
 namespace Engine.UI;

@@ -99,10 +99,12 @@ public sealed class Canvas : Component, IRenderLayer
     {
         if (IsRoot)
         {
+            // World space under a root canvas is screen pixels, whatever the objects above it do.
             float s = ScaleFactor;
-            Transform.LocalRotation = Quaternion.Identity;
-            Transform.LocalScale = new Vector3(s, s, 1f);
-            Transform.LocalPosition = new Vector3(Runtime.ScreenWidth * 0.5f, Runtime.ScreenHeight * 0.5f, 0f);
+            var parentScale = Transform.Parent?.LossyScale ?? Vector3.One;
+            Transform.Rotation = Quaternion.Identity;
+            Transform.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+            Transform.Position = new Vector3(Runtime.ScreenWidth * 0.5f, Runtime.ScreenHeight * 0.5f, 0f);
         }
 
         SyncTree(Transform);
@@ -136,6 +138,8 @@ public sealed class Canvas : Component, IRenderLayer
         Runtime.RemoveRenderLayer(this);
         UIEventSystem.Of(Runtime).Unregister(this);
     }
+
+    private static float NonZero(float v) => MathF.Abs(v) > 1e-6f ? v : 1f;
 
     private static void SyncTree(Transform t)
     {

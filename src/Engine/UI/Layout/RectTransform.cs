@@ -23,19 +23,19 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => KeepingAnchoredPosition(() => _anchorMin = value);
+        set => SetLayout(value, _anchorMax, _pivot);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => KeepingAnchoredPosition(() => _anchorMax = value);
+        set => SetLayout(_anchorMin, value, _pivot);
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => KeepingAnchoredPosition(() => _pivot = value);
+        set => SetLayout(_anchorMin, _anchorMax, value);
     }
 
     /// <summary>Size beyond the anchored span: the size itself when both anchors coincide.</summary>
@@ -84,11 +84,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    public void SetAnchors(Vector2 min, Vector2 max) => KeepingAnchoredPosition(() =>
-    {
-        _anchorMin = min;
-        _anchorMax = max;
-    });
+    public void SetAnchors(Vector2 min, Vector2 max) => SetLayout(min, max, _pivot);
 
     /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
     public void Stretch(float inset = 0f)
@@ -179,10 +175,15 @@ public sealed class RectTransform : Component
         _referenceValid = true;
     }
 
-    private void KeepingAnchoredPosition(Action change)
+    /// <summary>Changes anchors and pivot keeping the anchored position, so the element moves with its new anchors.</summary>
+    private void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot)
     {
+        if (anchorMin == _anchorMin && anchorMax == _anchorMax && pivot == _pivot)
+            return;
         var anchored = AnchoredPosition;
-        change();
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
         AnchoredPosition = anchored;
     }
 

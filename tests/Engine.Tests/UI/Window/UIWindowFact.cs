@@ -12,9 +12,15 @@ public sealed class UIWindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>raylib has one global window: window tests never run in parallel with each other.</summary>
+/// <summary>raylib has one global window: window tests never run in parallel with each other, and share one window.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UIWindowCollection
+public sealed class UIWindowCollection : ICollectionFixture<UIWindowCollection.SharedWindow>
 {
     public const string Name = "UI window";
+
+    /// <summary>Closes the shared window when the collection is done, before other window tests open their own.</summary>
+    public sealed class SharedWindow : IDisposable
+    {
+        public void Dispose() => UIWindowHarness.CloseSharedWindow();
+    }
 }

@@ -13,15 +13,32 @@ namespace Engine.Tests.UI.Window;
 internal sealed class UIWindowHarness : IPlatformBackend
 {
     private readonly Raylib_cs.Color _clear;
+    private bool _disposing;
 
+    // Note: raylib crashes now and then when a window is opened again in the same process (seen under Xvfb), so the
+    // window tests share one window, sized per test, and each test gets a fresh runtime.
     public UIWindowHarness(int width, int height, Raylib_cs.Color clear)
     {
         _clear = clear;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, "UI test");
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(width, height, "UI test");
+        }
+        else if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+        {
+            Raylib.SetWindowSize(width, height);
+        }
+
         Runtime = new Runtime(new RuntimeOptions { Backend = this, EchoLogToConsole = false, CatchHookExceptions = false });
         Runtime.InputSource = Pointer;
+    }
+
+    public static void CloseSharedWindow()
+    {
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
     }
 
     public Runtime Runtime { get; }
@@ -89,9 +106,12 @@ internal sealed class UIWindowHarness : IPlatformBackend
 
     public void Dispose()
     {
-        // The runtime disposes its features (UI textures, fonts) first, then this backend.
-        if (Raylib.IsWindowReady())
-            Raylib.CloseWindow();
+        // Shutting the runtime down releases its features (UI fonts, textures) and then calls back here; the shared
+        // window stays open for the next test.
+        if (_disposing)
+            return;
+        _disposing = true;
+        Runtime.Dispose();
     }
 }
 

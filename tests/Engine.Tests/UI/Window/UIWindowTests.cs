@@ -48,7 +48,7 @@ public class UIWindowTests
         for (int i = 0; i < kinds.Length; i++)
         {
             var icon = UIFactory.CreateIcon(canvas.Transform, kinds[i].ToString(), kinds[i], cell * 0.8f);
-            icon.RectTransform.Place(new Vector2(0f, 1f), new Vector2(60f + (i % columns) * cell + cell / 2f, -60f - (i / columns) * cell - cell / 2f), new Vector2(cell * 0.8f, cell * 0.8f));
+            icon.RectTransform.Place(new Vector2(0f, 1f), new Vector2(60f + (i % columns) * cell + cell / 2f, -60f - (i / columns) * cell - cell / 2f), new Vector2(cell * 0.8f, cell * 0.8f), new Vector2(0.5f, 0.5f));
         }
 
         harness.RunSeconds(0.1f);
@@ -61,7 +61,60 @@ public class UIWindowTests
         }
     }
 
-    private static void AssertNear(Engine.Core.Color expected, Vector4 actual, float tolerance)
+    [UIWindowFact]
+    public void Fonts_swap_at_run_time_and_a_missing_font_falls_back_to_the_built_in_one()
+    {
+        using var harness = new UIWindowHarness(540, 960, new Raylib_cs.Color(0, 0, 0, 255));
+        using var log = new Engine.Diagnostics.LogCapture(harness.Runtime.Log);
+        var canvas = UIFactory.CreateCanvas(harness.Runtime, "Fonts");
+        var text = UIFactory.CreateText(canvas.Transform, "Text", "HELLO", 200f, Engine.Rendering.Color.White, new Vector2(1000f, 300f), outline: false);
+        var region = Sub(text.RectTransform.WorldRect, new Screenshot(540, 960, []), 0f, 0f, 1f, 1f);
+
+        harness.Frame();
+        float system = harness.Capture(OutputPath("ui-font-system.png")).Mean(region).X;
+
+        text.font = UIFont.FromFile(Path.Combine(Path.GetTempPath(), "no-such-font.ttf"));
+        harness.Frame();
+        float fallback = harness.Capture(OutputPath("ui-font-fallback.png")).Mean(region).X;
+
+        Assert.True(system > 20f, $"System font text not drawn ({system}).");
+        Assert.True(fallback > 10f, $"Fallback font text not drawn ({fallback}).");
+        Assert.NotEqual(system, fallback);
+        Assert.Contains(log.Lines, l => l.Message.Contains("no-such-font.ttf"));
+    }
+
+    [UIWindowFact]
+    public void Sprite_images_show_their_texture_and_a_missing_file_draws_the_plain_colour()
+    {
+        using var harness = new UIWindowHarness(540, 960, new Raylib_cs.Color(0, 0, 0, 255));
+        using var log = new Engine.Diagnostics.LogCapture(harness.Runtime.Log);
+        var file = Path.Combine(Path.GetTempPath(), $"ui-sprite-{Environment.ProcessId}.png");
+        var source = Raylib_cs.Raylib.GenImageColor(64, 64, new Raylib_cs.Color(255, 0, 255, 255));
+        Raylib_cs.Raylib.ExportImage(source, file);
+        Raylib_cs.Raylib.UnloadImage(source);
+        try
+        {
+            var canvas = UIFactory.CreateCanvas(harness.Runtime, "Sprites");
+            var shown = UIFactory.CreateImage(canvas.Transform, "Shown", UISprite.FromFile(file), new Vector2(300f, 300f));
+            shown.RectTransform.AnchoredPosition = new Vector2(-250f, 0f);
+            var missing = UIFactory.CreateImage(canvas.Transform, "Missing", UISprite.FromFile(file + ".gone"), new Vector2(300f, 300f), Engine.Rendering.Color.FromHex("#20C040"));
+            missing.RectTransform.AnchoredPosition = new Vector2(250f, 0f);
+            harness.Frame();
+            var shot = harness.Capture(OutputPath("ui-sprites.png"));
+
+            var magenta = shot.Mean(Sub(shown.RectTransform.WorldRect, shot, 0.3f, 0.3f, 0.7f, 0.7f));
+            Assert.True(magenta.X > 200f && magenta.Z > 200f && magenta.Y < 60f, $"Sprite texture not shown: {magenta}.");
+            var green = shot.Mean(Sub(missing.RectTransform.WorldRect, shot, 0.3f, 0.3f, 0.7f, 0.7f));
+            Assert.True(green.Y > 150f && green.X < 80f, $"Image without its file should keep its colour: {green}.");
+            Assert.Contains(log.Lines, l => l.Message.Contains(".gone"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static void AssertNear(Engine.Rendering.Color expected, Vector4 actual, float tolerance)
     {
         var (r, g, b, _) = expected.ToBytes();
         var e = new Vector3(r, g, b);
