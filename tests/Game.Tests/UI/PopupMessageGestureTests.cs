@@ -36,10 +36,10 @@ public class PopupMessageGestureTests
         }).Start();
 
         Assert.All(popups!.popupCgs, g => Assert.Equal(0f, g.alpha));
-        popups.ShowPopup(new Vector3(-1f, 0f, 0f), "one", Engine.Core.Color.White);
-        popups.ShowPopup(new Vector3(1f, 0f, 0f), "two", Engine.Core.Color.White);
+        popups.ShowPopup(new Vector3(-1f, 0f, 0f), "one", Engine.Rendering.Color.White);
+        popups.ShowPopup(new Vector3(1f, 0f, 0f), "two", Engine.Rendering.Color.White);
         world.RunSeconds(0.3f);
-        popups.ShowPopup(new Vector3(0f, 1f, 0f), "three", Engine.Core.Color.White);
+        popups.ShowPopup(new Vector3(0f, 1f, 0f), "three", Engine.Rendering.Color.White);
         Assert.Equal("three", popups.popupTexts[0].Text);
         Assert.Equal("two", popups.popupTexts[1].Text);
         Assert.Equal(1, popups.NextIndex);

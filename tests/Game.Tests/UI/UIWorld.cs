@@ -122,15 +122,7 @@ public sealed class UIWorld : IDisposable
             Host.Frame();
     }
 
-    public void Dispose()
-    {
-        // The window backend is also the runtime's screen-capture feature, and features are disposed in the order
-        // they were added: it would close the window before the UI's fonts and shaders are released, which crashes
-        // raylib. Taking it off the feature list leaves it to the runtime's last step, after every feature.
-        if (!Runtime.IsHeadless && Runtime.GetFeature<IScreenCapture>() is not null)
-            Runtime.SetFeature<IScreenCapture>(null!);
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     private void BuildLevel(Scene scene)
     {

@@ -5,7 +5,7 @@ using Engine.Rendering;
 using Engine.Signals;
 using Engine.Tweens;
 using Engine.UI;
-using Color = Engine.Core.Color;
+using Color = Engine.Rendering.Color;
 
 namespace Halvex;
 

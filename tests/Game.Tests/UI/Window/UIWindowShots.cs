@@ -47,24 +47,16 @@ public class UIWindowShots
         return world;
     }
 
+    /// <summary>One window for the whole session: raylib may crash when a window is reopened in one process.</summary>
     [WindowFact]
-    public void Pre_game_screen()
+    public void A_session_pre_game_hud_win_with_flying_coins_and_lose()
     {
-        using var world = OpenWindow().Start();
+        using var world = OpenWindow(c => c.visualSettings.showLoseUIAfter = 0.3f);
+        world.Storage.Currency = 1320;
+        world.Start();
         world.RunSeconds(1.2f);
-        var shot = Shot(world, "ui-pregame.png");
+        PreGame(world, Shot(world, "ui-pregame.png"));
 
-        var pre = world.Find<PreGameUI>();
-        Assert.Equal("LEVEL 7", pre.levelText!.Text);
-        AssertMostly(shot, pre.startButton!.GetComponent<RectTransform>()!, 0.08f, 0.3f, 0.2f, 0.7f, c => c.G > c.R + 0.2f && c.G > c.B + 0.2f, "green start button");
-        AssertMostly(shot, world.FindObject("Sound").GetComponent<RectTransform>()!, 0.22f, 0.45f, 0.3f, 0.55f, c => c.R > 0.5f && c.B > 0.8f && c.G < 0.6f, "purple sound button");
-        AssertMostly(shot, pre.levelText.RectTransform, 0.1f, 0.2f, 0.9f, 0.8f, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f, "white level caption", minShare: 0.08f);
-    }
-
-    [WindowFact]
-    public void Hud_during_play()
-    {
-        using var world = OpenWindow().Start();
         world.Fire(new LevelStartSignal());
         world.Storage.TotalEntities = 12;
         world.Storage.CurrentEntity = 3;
@@ -72,27 +64,12 @@ public class UIWindowShots
         world.Fire(new ProgressUpdateSignal { Progress = 0.45f });
         world.Fire(new GamePopupSignal { WorldPosition = new Vector3(0f, 1f, 0f), Message = "+10", TextColor = new Vector4(1f, 0.85f, 0.2f, 1f) });
         world.RunSeconds(0.5f);
-        var shot = Shot(world, "ui-hud.png");
+        Hud(world, Shot(world, "ui-hud.png"));
 
-        var hud = world.Find<GameUI>();
-        Assert.Equal(("7", "8", "3/12", "250"), (hud.currentLevel!.Text, hud.nextLevel!.Text, hud.entityText!.Text, hud.scoreText!.Text));
-        var bar = hud.progressor!.GetComponent<RectTransform>()!;
-        AssertMostly(shot, bar, 0.22f, 0.3f, 0.38f, 0.7f, c => c.R > 0.9f && c.G > 0.7f && c.B < 0.45f, "yellow progress fill");
-        AssertMostly(shot, bar, 0.7f, 0.3f, 0.8f, 0.7f, c => !(c.R > 0.9f && c.G > 0.7f && c.B < 0.45f), "empty track after 45 %");
-    }
-
-    [WindowFact]
-    public void Win_screen_with_coins_in_flight()
-    {
-        using var world = OpenWindow(level: 12);
-        world.Storage.Currency = 1320;
-        world.Start();
-        world.Fire(new LevelStartSignal());
-        world.Storage.TotalEntities = 12;
+        // Later in the game: level 12 is won with 180 points, which the game manager adds to the balance.
+        world.Storage.CurrentLevel = 12;
         world.Storage.CurrentEntity = 12;
         world.Storage.CurrentScore = 180;
-
-        // As the game manager does on a win: the score joins the balance, which the counter shows as the first coin lands.
         world.Storage.Currency += world.Storage.CurrentScore;
         world.Fire(new LevelCompleteSignal());
         var panel = world.Find<FinalScoreUI>();
@@ -101,8 +78,36 @@ public class UIWindowShots
             world.Frame();
         world.RunSeconds(0.9f);
         Assert.True(panel.CoinsInFlight > 0, "the coins already landed");
-        var shot = Shot(world, "ui-win.png");
+        Win(world, Shot(world, "ui-win.png"));
 
+        // The same level lost instead.
+        world.RunSeconds(2f);
+        world.Find<WinUI>().view!.Hide(instantAction: true);
+        world.Fire(new LevelFailSignal());
+        world.RunSeconds(1f);
+        Lose(world, Shot(world, "ui-lose.png"));
+    }
+
+    private static void PreGame(UIWorld world, ScreenPixels shot)
+    {
+        var pre = world.Find<PreGameUI>();
+        Assert.Equal("LEVEL 7", pre.levelText!.Text);
+        AssertMostly(shot, pre.startButton!.GetComponent<RectTransform>()!, 0.08f, 0.3f, 0.2f, 0.7f, c => c.G > c.R + 0.2f && c.G > c.B + 0.2f, "green start button");
+        AssertMostly(shot, world.FindObject("Sound").GetComponent<RectTransform>()!, 0.22f, 0.45f, 0.3f, 0.55f, c => c.R > 0.5f && c.B > 0.8f && c.G < 0.6f, "purple sound button");
+        AssertMostly(shot, pre.levelText.RectTransform, 0.1f, 0.2f, 0.9f, 0.8f, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f, "white level caption", minShare: 0.08f);
+    }
+
+    private static void Hud(UIWorld world, ScreenPixels shot)
+    {
+        var hud = world.Find<GameUI>();
+        Assert.Equal(("7", "8", "3/12", "250"), (hud.currentLevel!.Text, hud.nextLevel!.Text, hud.entityText!.Text, hud.scoreText!.Text));
+        var bar = hud.progressor!.GetComponent<RectTransform>()!;
+        AssertMostly(shot, bar, 0.22f, 0.3f, 0.38f, 0.7f, c => c.R > 0.9f && c.G > 0.7f && c.B < 0.45f, "yellow progress fill");
+        AssertMostly(shot, bar, 0.7f, 0.3f, 0.8f, 0.7f, c => !(c.R > 0.9f && c.G > 0.7f && c.B < 0.45f), "empty track after 45 %");
+    }
+
+    private static void Win(UIWorld world, ScreenPixels shot)
+    {
         var win = world.Find<WinUI>();
         Assert.Equal("LEVEL 12 COMPLETE", win.levelText!.Text);
         var victory = win.victoryPnl!.GameObject.GetComponent<RectTransform>()!;
@@ -112,15 +117,8 @@ public class UIWindowShots
         Assert.True(gold > 2000, $"expected gold coins and score, found {gold} gold pixels");
     }
 
-    [WindowFact]
-    public void Lose_screen()
+    private static void Lose(UIWorld world, ScreenPixels shot)
     {
-        using var world = OpenWindow(c => c.visualSettings.showLoseUIAfter = 0f, level: 12).Start();
-        world.Fire(new LevelStartSignal());
-        world.Fire(new LevelFailSignal());
-        world.RunSeconds(1f);
-        var shot = Shot(world, "ui-lose.png");
-
         var lose = world.Find<LoseUI>();
         Assert.Equal("LEVEL 12 FAIL", lose.levelCompleteText!.Text);
         AssertMostly(shot, lose.loadNextButton!.GetComponent<RectTransform>()!, 0.08f, 0.3f, 0.2f, 0.7f, c => c.B > c.R + 0.3f, "blue retry button");
