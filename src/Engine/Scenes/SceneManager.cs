@@ -189,7 +189,17 @@ public sealed class SceneManager
 
             if (op.Scene is null)
             {
-                op.Scene = Build(op);
+                try
+                {
+                    op.Scene = Build(op);
+                }
+                catch
+                {
+                    // A scene that cannot be built (a broken content file) is dropped, not retried every frame.
+                    _queue.RemoveAt(0);
+                    throw;
+                }
+
                 op.Progress = 0.9f;
             }
 
@@ -245,7 +255,17 @@ public sealed class SceneManager
         var scene = new Scene(_runtime, op.Entry.Name, op.BuildIndex, op.Entry.Path) { State = SceneState.Building };
         var builder = _builders.GetValueOrDefault(op.Entry.Path) ?? _builders.GetValueOrDefault(op.Entry.Name) ?? BuilderResolver?.Invoke(op.Entry.Path)
             ?? throw new InvalidOperationException($"No builder for scene '{op.Entry.Name}' ({op.Entry.Path}).");
-        builder(scene);
+        try
+        {
+            builder(scene);
+        }
+        catch
+        {
+            DestroyAllObjects(scene);
+            scene.State = SceneState.Unloaded;
+            throw;
+        }
+
         scene.State = SceneState.Ready;
         return scene;
     }
