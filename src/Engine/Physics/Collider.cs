@@ -1,10 +1,117 @@
+using System.Numerics;
 using Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-/// <summary>Base of all colliders. The physics layer fills in shapes and bodies.</summary>
+/// <summary>
+/// Base of all colliders. A collider belongs to the nearest enabled <see cref="Rigidbody"/> on its object or above
+/// it (several colliders under one body make a compound body); without one it is static: it never moves by itself,
+/// but moving its transform moves it.
+/// </summary>
 public abstract partial class Collider : Component
 {
     /// <summary>A trigger reports overlaps instead of colliding.</summary>
     public bool isTrigger;
+
+    /// <summary>Friction and bounciness; null uses the default material (friction 0.6, no bounce).</summary>
+    public PhysicsMaterial? sharedMaterial;
+
+    /// <summary>Centre of the shape in the collider's local space.</summary>
+    public Vector3 center;
+
+    internal RigidBodyShape? Shape;
+
+    /// <summary>The Jitter body the shape is attached to: the owning body's, or the collider's own static body.</summary>
+    internal RigidBody? Body;
+
+    internal Rigidbody? Owner;
+
+    internal int Id;
+
+    internal int SyncedVersion = int.MinValue;
+
+    internal bool Dirty;
+
+    internal bool Registered;
+
+    internal bool WasTrigger;
+
+    /// <summary>Step in which the shape was last placed by game code rather than by the solver (trigger tests use it).</summary>
+    internal long PosedStep = -1;
+
+    private Vector3 _builtOffset;
+    private Quaternion _builtRotation;
+    private Vector3 _builtScale;
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? attachedRigidbody => Owner;
+
+    /// <summary>The material contacts use.</summary>
+    internal PhysicsMaterial Material => sharedMaterial is { IsDestroyed: false } m ? m : PhysicsMaterial.Default;
+
+    protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
+
+    protected internal override void OnDisable() => Runtime.Physics.RemoveCollider(this);
+
+    /// <summary>Builds the Jitter primitive in the frame of the collider's transform, scaled by <paramref name="scale"/> (absolute values).</summary>
+    private protected abstract RigidBodyShape CreatePrimitive(Vector3 scale, bool wrap, out Quaternion axisRotation);
+
+    /// <summary>True when an authored size field changed since the shape was built.</summary>
+    private protected abstract bool SizeChanged();
+
+    private protected abstract void StoreSize();
+
+    internal bool SizeFieldsChanged => Shape is not null && SizeChanged();
+
+    /// <summary>Pose of this collider's transform in the frame of <paramref name="frame"/> (position, rotation; no scale).</summary>
+    internal void LocalPose(Transform frame, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var t = Transform;
+        scale = Vector3.Abs(t.LossyScale);
+        var worldCenter = t.TransformPoint(center);
+        var inverse = Quaternion.Inverse(frame.Rotation);
+        offset = Vector3.Transform(worldCenter - frame.Position, inverse);
+        rotation = frame == t ? Quaternion.Identity : Quaternion.Normalize(inverse * t.Rotation);
+    }
+
+    /// <summary>Whether the shape must be rebuilt for its current pose relative to <paramref name="frame"/> and its size fields.</summary>
+    internal bool NeedsRebuild(Transform frame)
+    {
+        if (Shape is null || SizeChanged())
+            return true;
+        LocalPose(frame, out var offset, out var rotation, out var scale);
+        return Vector3.DistanceSquared(offset, _builtOffset) > 1e-10f
+               || MathF.Abs(Quaternion.Dot(rotation, _builtRotation)) < 1f - 1e-7f
+               || Vector3.DistanceSquared(scale, _builtScale) > 1e-10f;
+    }
+
+    /// <summary>Creates the shape in the frame of <paramref name="frame"/> (the owning body's transform or the collider's own).</summary>
+    internal RigidBodyShape BuildShape(Transform frame)
+    {
+        LocalPose(frame, out var offset, out var rotation, out var scale);
+        _builtOffset = offset;
+        _builtRotation = rotation;
+        _builtScale = scale;
+        StoreSize();
+
+        bool plain = offset.LengthSquared() < 1e-12f && PhysicsMath.NearlyIdentity(rotation);
+        var primitive = CreatePrimitive(scale, !plain, out var axisRotation);
+        if (!PhysicsMath.NearlyIdentity(axisRotation))
+        {
+            rotation = Quaternion.Normalize(rotation * axisRotation);
+            plain = false;
+        }
+
+        if (plain && primitive is IColliderShape)
+            return primitive;
+        if (primitive is IColliderShape)
+            primitive = CreatePrimitive(scale, true, out _);
+        var matrix = JMatrix.CreateFromQuaternion(rotation.ToJ());
+        return new ColliderTransformedShape(this, primitive, offset.ToJ(), matrix);
+    }
+
+    internal static float Positive(float value) => MathF.Max(value, 1e-4f);
 }

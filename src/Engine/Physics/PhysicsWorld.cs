@@ -1,0 +1,694 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The runtime's physics: a Jitter2 world stepped once per fixed step. Each step it
+/// <list type="number">
+/// <item>takes in components added or removed since the last step and authored fields that changed;</item>
+/// <item>moves bodies whose transforms game code moved (a dynamic body is placed there, a kinematic one is swept there
+/// during the step so it pushes what it meets; static colliders are placed there);</item>
+/// <item>steps the simulation (multithreaded unless <see cref="Multithreaded"/> is off);</item>
+/// <item>writes the poses of moving bodies back into their transforms;</item>
+/// <item>finds trigger overlaps and new collisions and calls the contact hooks on the main thread.</item>
+/// </list>
+/// Render interpolation: with <see cref="Interpolation"/> on, a render-phase system places interpolating bodies
+/// between their last two simulated poses just before drawing, and the next frame's input phase puts the simulated
+/// pose back, so game code only ever sees simulated poses.
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
+{
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << LayerTable.IgnoreRaycast);
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _dirty = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<Joint> _pendingJoints = new();
+    private readonly List<Rigidbody> _restore = new();
+    private readonly List<Joint> _jointScratch = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly uint[] _ignoreLayers = new uint[LayerTable.Count];
+    private readonly Stopwatch _stopwatch = new();
+    private int _nextColliderId;
+    private long _stepIndex;
+    private bool _disposed;
+
+    public PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World { BroadPhaseFilter = new LayerAndTriggerFilter(this) };
+        Interpolation = !runtime.IsHeadless;
+        _rayPre = RayPreFilter;
+        runtime.AddFixedSystem(this);
+        runtime.AddSystem(FramePhase.Render, new InterpolateSystem(this));
+        runtime.AddSystem(FramePhase.Input, new RestoreSystem(this));
+    }
+
+    /// <summary>Acceleration of every body that uses gravity. Default (0, -9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>
+    /// Solves in a repeatable order, so a scene stepped with the same inputs gives bit-identical results in any run
+    /// (replays, golden tests). Slower; off by default.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Step on Jitter's worker threads (default). Contact hooks run on the main thread either way.</summary>
+    public bool Multithreaded { get; set; } = true;
+
+    /// <summary>Draw interpolating bodies between steps. On by default with a window, off headless.</summary>
+    public bool Interpolation { get; set; }
+
+    /// <summary>Whether ray casts report trigger colliders unless a query says otherwise. Default true.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Solver iterations per substep (default 6) and velocity relaxation iterations (default 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    /// <summary>Whether resting bodies may fall asleep (default true).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    public int BodyCount => _bodies.Count;
+
+    public int AwakeBodyCount => _world.RigidBodies.ActiveCount;
+
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Wall time of the last fixed step's simulation alone, in milliseconds (debug overlay).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Fixed steps taken so far.</summary>
+    public long StepCount => _stepIndex;
+
+    internal World JitterWorld => _world;
+
+    /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other (and not trigger each other).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            _ignoreLayers[a] |= 1u << b;
+            _ignoreLayers[b] |= 1u << a;
+        }
+        else
+        {
+            _ignoreLayers[a] &= ~(1u << b);
+            _ignoreLayers[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (_ignoreLayers[a] & (1u << b)) != 0;
+    }
+
+    public void FixedStep(Runtime runtime, float deltaTime) => Simulate(deltaTime);
+
+    /// <summary>One step of <paramref name="deltaTime"/> seconds with contact delivery (the fixed-step loop calls this).</summary>
+    public void Simulate(float deltaTime)
+    {
+        if (_disposed || deltaTime <= 0f)
+            return;
+        _stepIndex++;
+        SyncTransforms(deltaTime, consumeMoves: true);
+
+        _stopwatch.Restart();
+        _world.Step(deltaTime, Multithreaded);
+        _stopwatch.Stop();
+        LastStepMilliseconds = _stopwatch.Elapsed.TotalMilliseconds;
+
+        WriteBack();
+        CheckJointBreaks(deltaTime);
+        UpdateTriggers();
+        DeliverContacts();
+    }
+
+    /// <summary>Brings bodies and colliders up to date with their transforms now (queries do this themselves).</summary>
+    public void SyncTransforms() => SyncTransforms(_runtime.Clock.FixedDeltaTime, consumeMoves: false);
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Registered)
+            return;
+        if (c.Id == 0)
+            c.Id = ++_nextColliderId;
+        c.Registered = true;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered)
+            return;
+        c.Registered = false;
+        _colliders.Remove(c);
+        _dirty.Remove(c);
+        ForgetOverlaps(c);
+        if (!_disposed)
+            Detach(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed || rb.Body is not null)
+            return;
+        rb.CreateBody(_world);
+        var body = rb.Body!;
+        body.BeginCollide += arbiter => OnBeginCollide(arbiter, body);
+        _bodies.Add(rb);
+
+        // Colliders below may have been static or parts of a body further up: let them find their owner again.
+        var below = new List<Collider>();
+        rb.GameObject.GetComponentsInChildren(below, includeInactive: false);
+        foreach (var c in below)
+        {
+            if (c.Registered)
+                MarkDirty(c);
+        }
+
+        foreach (var j in _joints)
+        {
+            if (!j.IsBuilt && !_pendingJoints.Contains(j))
+                _pendingJoints.Add(j);
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body is null)
+            return;
+        _bodies.Remove(rb);
+        _restore.Remove(rb);
+        if (_disposed)
+        {
+            rb.Body = null;
+            return;
+        }
+
+        rb.CaptureVelocity();
+        _jointScratch.Clear();
+        _jointScratch.AddRange(rb.Joints);
+        foreach (var j in _jointScratch)
+        {
+            Unbuild(j);
+            if (_joints.Contains(j) && !_pendingJoints.Contains(j))
+                _pendingJoints.Add(j);
+        }
+
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.Colliders[i];
+            Detach(c);
+            if (c.Registered)
+                MarkDirty(c);
+        }
+
+        _world.Remove(rb.Body);
+        rb.Body = null;
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        if (_disposed || _joints.Contains(j))
+            return;
+        _joints.Add(j);
+        _pendingJoints.Add(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        _joints.Remove(j);
+        _pendingJoints.Remove(j);
+        if (!_disposed)
+            Unbuild(j);
+    }
+
+    private void MarkDirty(Collider c)
+    {
+        if (c.Dirty)
+            return;
+        c.Dirty = true;
+        _dirty.Add(c);
+    }
+
+    private void SyncTransforms(float dt, bool consumeMoves)
+    {
+        if (_disposed)
+            return;
+        ResolveDirtyColliders();
+
+        for (int i = 0; i < _bodies.Count; i++)
+            SyncBody(_bodies[i], dt, consumeMoves);
+
+        for (int i = 0; i < _colliders.Count; i++)
+            SyncCollider(_colliders[i]);
+
+        ResolveDirtyColliders();
+        BuildPendingJoints();
+    }
+
+    private void SyncBody(Rigidbody rb, float dt, bool consumeMoves)
+    {
+        var body = rb.Body!;
+        rb.ApplySettings(dt);
+        var t = rb.Transform;
+        if (t.Version != rb.SyncedVersion)
+        {
+            rb.SyncedVersion = t.Version;
+            if (rb.isKinematic)
+            {
+                // The transform is the truth for a kinematic body: sweep there during the step, keep it as set afterwards.
+                rb.HasMoveTarget = true;
+                rb.MoveFromTransform = true;
+                rb.MoveTargetPosition = t.Position;
+                rb.MoveTargetRotation = t.Rotation;
+            }
+            else
+            {
+                Teleport(rb, t.Position, t.Rotation);
+            }
+        }
+
+        if (!consumeMoves || !rb.HasMoveTarget)
+            return;
+        rb.HasMoveTarget = false;
+        if (rb.isKinematic)
+        {
+            var position = body.Position.ToV();
+            var rotation = body.Orientation.ToQ();
+            body.Velocity = ((rb.MoveTargetPosition - position) / dt).ToJ();
+            body.AngularVelocity = AngularVelocityBetween(rotation, rb.MoveTargetRotation, dt).ToJ();
+            rb.KinematicMoved = true;
+        }
+        else
+        {
+            Teleport(rb, rb.MoveTargetPosition, rb.MoveTargetRotation);
+            rb.Transform.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+            rb.SyncedVersion = rb.Transform.Version;
+        }
+    }
+
+    private void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        var body = rb.Body!;
+        body.Position = position.ToJ();
+        body.Orientation = rotation.ToJ();
+        rb.StepPosition = rb.PreviousPosition = position;
+        rb.StepRotation = rb.PreviousRotation = rotation;
+        rb.WasActive = true;
+        foreach (var c in rb.Colliders)
+            c.PosedStep = _stepIndex;
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f)
+            delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f)
+            return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var t = c.Transform;
+        bool moved = t.Version != c.SyncedVersion;
+        bool triggerChanged = c.isTrigger != c.WasTrigger;
+        if (!moved && !triggerChanged && !c.SizeFieldsChanged)
+            return;
+        c.SyncedVersion = t.Version;
+        if (c.Shape is null || c.Body is null)
+            return;
+
+        if (triggerChanged)
+        {
+            c.WasTrigger = c.isTrigger;
+            if (c.isTrigger)
+                _triggers.Add(c);
+            else
+                _triggers.Remove(c);
+            ForgetOverlaps(c);
+            c.Body.ClearContactCache();
+        }
+
+        var frame = c.Owner?.Transform ?? t;
+        if (c.NeedsRebuild(frame))
+        {
+            Detach(c);
+            Attach(c, c.Owner is { Body: not null } owner ? owner : FindOwner(c));
+            return;
+        }
+
+        if (c.Owner is null && moved)
+        {
+            c.Body.Position = t.Position.ToJ();
+            c.Body.Orientation = t.Rotation.ToJ();
+            c.PosedStep = _stepIndex;
+        }
+    }
+
+    private void ResolveDirtyColliders()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.Dirty = false;
+            if (!c.Registered)
+                continue;
+            var owner = FindOwner(c);
+            var frame = owner?.Transform ?? c.Transform;
+            if (c.Shape is not null && c.Owner == owner && !c.NeedsRebuild(frame))
+                continue;
+            Detach(c);
+            Attach(c, owner);
+        }
+
+        _dirty.Clear();
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is { Body: not null })
+                return rb;
+        }
+
+        return null;
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        var frame = owner?.Transform ?? c.Transform;
+        var shape = c.BuildShape(frame);
+        RigidBody body;
+        if (owner is not null)
+        {
+            body = owner.Body!;
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(c);
+            owner.MarkMassDirty();
+        }
+        else
+        {
+            body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.Position = c.Transform.Position.ToJ();
+            body.Orientation = c.Transform.Rotation.ToJ();
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.MotionType = MotionType.Static;
+            var own = body;
+            body.BeginCollide += arbiter => OnBeginCollide(arbiter, own);
+        }
+
+        c.Shape = shape;
+        c.Body = body;
+        c.Owner = owner;
+        c.SyncedVersion = c.Transform.Version;
+        c.PosedStep = _stepIndex;
+        c.WasTrigger = c.isTrigger;
+        if (c.isTrigger)
+            _triggers.Add(c);
+        _byShapeId[shape.ShapeId] = c;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Shape is null)
+            return;
+
+        // Whatever rested on the shape must notice it is gone.
+        if (c.Body is { } touched)
+        {
+            WakeBody(touched);
+            foreach (var other in touched.Connections)
+                WakeBody(other);
+        }
+        _byShapeId.Remove(c.Shape.ShapeId);
+        _triggers.Remove(c);
+        if (c.Owner is { } owner)
+        {
+            if (owner.Body is not null && c.Body == owner.Body)
+            {
+                owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                owner.MarkMassDirty();
+            }
+
+            owner.Colliders.Remove(c);
+        }
+        else if (c.Body is not null)
+        {
+            _world.Remove(c.Body);
+        }
+
+        c.Shape = null;
+        c.Body = null;
+        c.Owner = null;
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            bool active = body.IsActive;
+            if (!active && !rb.WasActive)
+            {
+                rb.Interpolating = false;
+                continue;
+            }
+
+            rb.WasActive = active;
+            if (rb.KinematicMoved)
+            {
+                rb.KinematicMoved = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                if (rb.MoveFromTransform)
+                {
+                    rb.MoveFromTransform = false;
+                    rb.Interpolating = false;
+                    rb.StepPosition = rb.PreviousPosition = rb.Transform.Position;
+                    rb.StepRotation = rb.PreviousRotation = rb.Transform.Rotation;
+                    continue;
+                }
+            }
+
+            rb.PreviousPosition = rb.StepPosition;
+            rb.PreviousRotation = rb.StepRotation;
+            rb.StepPosition = body.Position.ToV();
+            rb.StepRotation = body.Orientation.ToQ();
+            var t = rb.Transform;
+            t.SetPositionAndRotation(rb.StepPosition, rb.StepRotation);
+            rb.SyncedVersion = t.Version;
+            rb.Interpolating = true;
+            var colliders = rb.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+                colliders[k].SyncedVersion = colliders[k].Transform.Version;
+        }
+    }
+
+    private void BuildPendingJoints()
+    {
+        for (int i = _pendingJoints.Count - 1; i >= 0; i--)
+        {
+            var j = _pendingJoints[i];
+            if (TryBuild(j))
+                _pendingJoints.RemoveAt(i);
+        }
+    }
+
+    private bool TryBuild(Joint j)
+    {
+        var own = j.GameObject.GetComponent<Rigidbody>();
+        if (own?.Body is null)
+            return false;
+        var connected = j.connectedBody;
+        if (connected is not null && (connected.IsDestroyed || connected.Body is null))
+            return false;
+        var other = connected?.Body ?? _world.NullBody;
+        if (other == own.Body)
+        {
+            _runtime.Log.Error($"{j.GetType().Name} on '{j.GameObject.HierarchyPath}' connects its body to itself; it is ignored.");
+            return true;
+        }
+
+        try
+        {
+            j.Build(_world, own.Body, other);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            foreach (var c in j.Constraints)
+            {
+                if (c.IsValid)
+                    _world.Remove(c);
+            }
+
+            j.Constraints.Clear();
+            _runtime.Log.Error($"{j.GetType().Name} on '{j.GameObject.HierarchyPath}' could not be built: {e.Message}");
+            return true;
+        }
+
+        j.OwnBody = own;
+        j.BuiltConnected = connected;
+        own.Joints.Add(j);
+        connected?.Joints.Add(j);
+        return true;
+    }
+
+    private void Unbuild(Joint j)
+    {
+        foreach (var c in j.Constraints)
+        {
+            if (!c.IsValid)
+                continue;
+            WakeBody(c.Body1);
+            WakeBody(c.Body2);
+            _world.Remove(c);
+        }
+
+        j.Constraints.Clear();
+        j.JitterJoint = null;
+        j.OwnBody?.Joints.Remove(j);
+        j.BuiltConnected?.Joints.Remove(j);
+        j.OwnBody = null;
+        j.BuiltConnected = null;
+    }
+
+    private void CheckJointBreaks(float dt)
+    {
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            var j = _joints[i];
+            if (!j.IsBuilt || float.IsPositiveInfinity(j.breakForce) || j.CurrentForce(dt) <= j.breakForce)
+                continue;
+            Unbuild(j);
+            _runtime.Destroy(j);
+        }
+    }
+
+    private void Interpolate()
+    {
+        if (!Interpolation || _disposed)
+            return;
+        float alpha = _runtime.Clock.FixedInterpolation;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var t = rb.Transform;
+            if (!rb.Interpolating || rb.interpolation != RigidbodyInterpolation.Interpolate || t.Version != rb.SyncedVersion)
+                continue;
+            var position = Vector3.Lerp(rb.PreviousPosition, rb.StepPosition, alpha);
+            var rotation = Quaternion.Slerp(rb.PreviousRotation, rb.StepRotation, alpha);
+            t.SetPositionAndRotation(position, rotation);
+            rb.SyncedVersion = t.Version;
+            _restore.Add(rb);
+        }
+    }
+
+    private void Restore()
+    {
+        for (int i = 0; i < _restore.Count; i++)
+        {
+            var rb = _restore[i];
+            var t = rb.Transform;
+            if (rb.Body is null || t.Version != rb.SyncedVersion)
+                continue;
+            t.SetPositionAndRotation(rb.StepPosition, rb.StepRotation);
+            rb.SyncedVersion = t.Version;
+        }
+
+        _restore.Clear();
+    }
+
+    private void WakeBody(RigidBody body)
+    {
+        if (body != _world.NullBody && body.MotionType != MotionType.Static)
+            body.SetActivationState(true);
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or >= LayerTable.Count)
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+    }
+
+    private bool LayersCollide(int a, int b) => (uint)a >= LayerTable.Count || (uint)b >= LayerTable.Count || (_ignoreLayers[a] & (1u << b)) == 0;
+
+    /// <summary>Drops trigger pairs (their overlaps are found exactly after the step) and pairs on ignored layer pairs. Runs on worker threads: reads only.</summary>
+    private sealed class LayerAndTriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+                return true;
+            var ca = a.Collider;
+            var cb = b.Collider;
+            if (ca.WasTrigger || cb.WasTrigger)
+                return false;
+            return world.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+        }
+    }
+
+    private sealed class InterpolateSystem(PhysicsWorld world) : IFrameSystem
+    {
+        public void Run(Runtime runtime) => world.Interpolate();
+    }
+
+    private sealed class RestoreSystem(PhysicsWorld world) : IFrameSystem
+    {
+        public void Run(Runtime runtime) => world.Restore();
+    }
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Engine.Physics;
+
+public sealed class SphereCollider : Collider
+{
+    /// <summary>Radius in the collider's local space, scaled by the largest axis of the transform's scale.</summary>
+    public float radius = 0.5f;
+
+    private float _builtRadius;
+
+    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, bool wrap, out Quaternion axisRotation)
+    {
+        axisRotation = Quaternion.Identity;
+        float r = Positive(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        return wrap ? new SphereShape(r) : new ColliderSphereShape(this, r);
+    }
+
+    private protected override bool SizeChanged() => radius != _builtRadius;
+
+    private protected override void StoreSize() => _builtRadius = radius;
+}
