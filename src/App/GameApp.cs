@@ -1,7 +1,11 @@
 using System.Reflection;
 using Engine;
 using Engine.Content;
+using Engine.Input;
 using Engine.Platform;
+using Engine.Platform.Raylib;
+using Engine.Rendering;
+using Engine.Rendering.Demo;
 using Engine.Storage;
 
 namespace App;
@@ -39,21 +43,65 @@ public static class GameApp
         if (!options.Headless && headless)
             Console.WriteLine("No display found (DISPLAY and WAYLAND_DISPLAY are unset): running headless.");
 
-        using var runtime = new Runtime(new RuntimeOptions { Backend = new HeadlessBackend(), DataDirectory = dataDir });
+        InputReplay? replay = null;
+        if (options.Replay is not null)
+        {
+            try
+            {
+                replay = InputReplay.Load(options.Replay);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot replay '{options.Replay}': {e.Message}");
+                return 2;
+            }
+        }
+
+        int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
+        IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
+        using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
         if (!UseContent(runtime))
             return 1;
         if (runtime.Scenes.SceneCountInBuildSettings > 0)
             runtime.Scenes.LoadScene(0);
-        int frames = options.Frames ?? (headless ? 600 : int.MaxValue);
-        try
+        else
         {
-            for (int i = 0; i < frames && !runtime.QuitRequested; i++)
-                runtime.Tick(1f / 60f);
+            // Nothing registered a game yet: show the rendering demo.
+            DemoScene.Register(runtime);
+            runtime.Scenes.LoadScene(DemoScene.Name);
         }
-        catch (ContentException e)
+
+        using var recorder = StartInput(runtime, backend, options, replay, seed);
+        bool screenshotRequested = false;
+        bool screenshotDone = false;
+        if (options.Screenshot is not null && headless)
+            Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
+
+        int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
+        for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            if (replay is { Finished: true })
+                break;
+            float dt = replay?.NextDeltaTime ?? (headless ? 1f / 60f : backend.FrameSeconds);
+            if (!screenshotRequested && options.Screenshot is { } shot && !headless && runtime.Clock.UnscaledTime >= options.ScreenshotAt)
+            {
+                screenshotRequested = true;
+                runtime.GetFeature<IScreenCapture>()?.RequestScreenshot(shot, ok =>
+                {
+                    screenshotDone = true;
+                    Console.WriteLine(ok ? $"Screenshot saved to {shot}" : $"Screenshot could not be saved to {shot}");
+                });
+            }
+
+            try
+            {
+                runtime.Tick(dt);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
         }
 
         return 0;
@@ -85,6 +133,31 @@ public static class GameApp
         }
     }
 
+    /// <summary>Wires --record and --replay into the frame's input.</summary>
+    private static InputRecorder? StartInput(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed)
+    {
+        if (replay is null && options.Record is null)
+            return null;
+        SimulationDeterminism.Of(runtime).Required = true;
+        IInputSource? source = replay;
+        InputRecorder? recorder = null;
+        if (options.Record is { } path)
+        {
+            var inner = replay ?? (backend is RaylibBackend rb ? rb.WindowInput : runtime.InputSource);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            recorder = new InputRecorder(File.Create(path), runtime, inner, new RecordingHeader(backend.ScreenWidth, backend.ScreenHeight, seed, Deterministic: true));
+            source = recorder;
+        }
+
+        if (backend is RaylibBackend raylib)
+            raylib.InputOverride = source;
+        else
+            runtime.InputSource = source;
+        return recorder;
+    }
+
     /// <summary>Deletes what the game stored: preferences and the save file. Other files in the folder are left alone.</summary>
     public static void ResetSavedData(string dataDir)
     {
@@ -98,8 +171,5 @@ public static class GameApp
         Console.WriteLine($"Saved progress in {dataDir} deleted.");
     }
 
-    public static bool HasDisplay() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => RaylibBackend.DisplayAvailable;
 }

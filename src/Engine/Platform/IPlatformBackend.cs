@@ -68,7 +68,7 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void PollEvents(Runtime runtime) { }
 
-    public void Render(Runtime runtime) { }
+    public void Render(Runtime runtime) => Rendering.HeadlessRendering.Render(runtime);
 
     public void Dispose() { }
 }
