@@ -100,6 +100,10 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>Records every signal fired from now on, in any scope; needs injection turned on (<see cref="Runtime.UseInjection"/>).</summary>
+    public Signals.SignalRecorder RecordSignals() =>
+        Signals.SignalRecorder.Attach((Runtime.Injection ?? throw new InvalidOperationException("Injection is not turned on for this runtime.")).Project.SignalBus);
+
     public void Dispose()
     {
         _logCapture.Dispose();
