@@ -123,7 +123,8 @@ public static class GameApp
 
         try
         {
-            runtime.UseContent(root, ContentAssemblies());
+            var content = runtime.UseContent(root, ContentAssemblies());
+            runtime.SetFeature<Corvane.Framework.IResourceLoader>(new ContentResources(content));
             return true;
         }
         catch (ContentException e)

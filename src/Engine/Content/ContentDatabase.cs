@@ -57,11 +57,11 @@ public sealed partial class ContentDatabase
         return asset as T ?? throw Error(path, $"the asset is a {asset.GetType().FullName}, not a {typeof(T).FullName}");
     }
 
-    /// <summary>False when no such file exists; a file that exists but is broken still throws.</summary>
+    /// <summary>False when no such file exists; a broken file, or a path that would leave the folder, still throws.</summary>
     public bool TryLoad<T>(string path, [NotNullWhen(true)] out T? asset) where T : Asset
     {
         asset = null;
-        if (!Exists(path))
+        if (!ExistsOrThrow(path))
             return false;
         asset = Load<T>(path);
         return true;
@@ -80,20 +80,38 @@ public sealed partial class ContentDatabase
     public bool TryLoadTemplate(string path, [NotNullWhen(true)] out GameObject? template)
     {
         template = null;
-        if (!Exists(path))
+        if (!ExistsOrThrow(path))
             return false;
         template = LoadTemplate(path);
         return true;
     }
 
-    /// <summary>Fills <paramref name="scene"/> (still building, so no hook runs) with the objects of the scene file at <paramref name="path"/>.</summary>
-    public void BuildScene(string path, Scene scene)
+    /// <summary>
+    /// Adds the objects of the scene file at <paramref name="path"/> to <paramref name="scene"/>. A scene being
+    /// loaded is filled before any hook runs; into a running scene the objects arrive whole, as an instantiated
+    /// template does, so no hook sees a field still unset.
+    /// </summary>
+    public IReadOnlyList<GameObject> BuildScene(string path, Scene scene)
     {
         var file = Locate(path, "scene");
         using var doc = Parse(file);
         var reader = new ContentReader(this, file);
         var objects = reader.Expect(doc.RootElement, ContentFileKind.Scene);
-        new ObjectTreeReader(reader, scene).ReadScene(objects);
+        bool running = scene.IsRunning;
+        var roots = new ObjectTreeReader(reader, running ? null : scene).ReadScene(objects);
+        if (running)
+        {
+            foreach (var root in roots)
+            {
+                root.MoveToScene(scene);
+                foreach (var hook in Runtime.Scenes.Hooks)
+                    hook.ObjectInstantiated(root, scene);
+                if (root.ActiveInHierarchy)
+                    Runtime.Lifecycle.ActivateTree(root);
+            }
+        }
+
+        return roots;
     }
 
     /// <summary>For <see cref="SceneManager.BuilderResolver"/>: every path the build list names is a scene file.</summary>
@@ -104,6 +122,12 @@ public sealed partial class ContentDatabase
     {
         var file = TryLocate(path, out _);
         return file is not null && (_assets.ContainsKey(file.Path) || File.Exists(file.FullPath));
+    }
+
+    private bool ExistsOrThrow(string path)
+    {
+        var file = TryLocate(path, out var error) ?? throw Error(path, error!);
+        return _assets.ContainsKey(file.Path) || File.Exists(file.FullPath);
     }
 
     /// <summary>Makes an asset created in code (a generated mesh, a built-in material) loadable by <paramref name="path"/>.</summary>

@@ -28,7 +28,7 @@ internal sealed class ObjectTreeReader
         _scene = scene;
     }
 
-    public void ReadScene(JsonElement objects)
+    public IReadOnlyList<GameObject> ReadScene(JsonElement objects)
     {
         if (objects.ValueKind != JsonValueKind.Array)
             throw _r.Fail($"\"objects\" must be an array of objects, found {ContentReader.Describe(objects)}");
@@ -40,6 +40,7 @@ internal sealed class ObjectTreeReader
         }
 
         Finish();
+        return _roots;
     }
 
     /// <summary>Reads a template's root object; <paramref name="started"/> sees it as soon as it exists, for references back to it.</summary>

@@ -42,3 +42,20 @@ public class AllContentTests
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, ContentPaths.FolderName, "Samples", "Scenes", "Sample.json")));
     }
 }
+
+public class ContentResourcesTests
+{
+    [Fact]
+    public void The_app_serves_framework_resources_from_content()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { EchoLogToConsole = false });
+        Assert.True(GameApp.UseContent(runtime));
+        var resources = runtime.GetFeature<Corvane.Framework.IResourceLoader>()!;
+
+        var config = resources.Load<Corvane.Framework.Analytics.AnalyticsConfig>(Corvane.Framework.Analytics.AnalyticsConfig.ContentPathName);
+        Assert.NotNull(config);
+        Assert.Same(config, runtime.Content!.Load<Corvane.Framework.Analytics.AnalyticsConfig>("Config/AnalyticsConfig"));
+        Assert.Null(resources.Load<Corvane.Framework.Analytics.AnalyticsConfig>("Config/Missing"));
+        Assert.Null(resources.Load<ProjectSettings>(Corvane.Framework.Analytics.AnalyticsConfig.ContentPathName));
+    }
+}

@@ -163,5 +163,6 @@ public class BrokenContentTests
         using var folder = new ContentFolder();
         Assert.False(folder.Db.Exists(path));
         Assert.Throws<ContentException>(() => folder.Db.Load<ColorAsset>(path));
+        Assert.Throws<ContentException>(() => folder.Db.TryLoad<ColorAsset>(path, out _));
     }
 }

@@ -256,6 +256,19 @@ public class ContentSceneIntegrationTests
     }
 
     [Fact]
+    public void Building_into_a_running_scene_sets_fields_before_the_first_hook()
+    {
+        using var folder = new ContentFolder(("Scenes/Extra", """{ "objects": [ { "name": "A", "components": [ { "type": "ContentProbe", "fields": { "speed": 6 } } ] } ] }"""));
+        var running = folder.Runtime.Scenes.CreateScene("Live");
+
+        var roots = folder.Db.BuildScene("Scenes/Extra", running);
+
+        var probe = Assert.Single(roots).GetComponent<ContentProbe>()!;
+        Assert.Same(running, probe.GameObject.Scene);
+        Assert.Equal(6f, probe.SpeedAtAwake);
+    }
+
+    [Fact]
     public void Tags_outside_the_project_list_are_rejected()
     {
         using var folder = new ContentFolder(
