@@ -35,6 +35,9 @@ public static class GameApp
             return 0;
         }
 
+        if (options.UpdateTotalLevels)
+            return UpdateTotalLevelsCommand.Run();
+
         var dataDir = DataDirectory.Resolve(DataFolderName, options.DataDir, DataDirEnvironmentVariable);
         if (options.Reset)
             ResetSavedData(dataDir);
