@@ -56,6 +56,9 @@ public sealed class Shooter : Component
 
     public ShootProperty? ShootProperty => shootProperty;
 
+    /// <summary>True once <see cref="EnableShooting"/> has run.</summary>
+    public bool Started => _shooting;
+
     /// <summary>True once firing is allowed and not yet stopped.</summary>
     public bool CanShoot => _canShoot;
 
