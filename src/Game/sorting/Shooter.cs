@@ -107,11 +107,12 @@ public sealed class Shooter : Component
         {
             _shootEntities = new ShootEntity?[Math.Max(0, ammo)];
             for (int i = 0; i < _shootEntities.Length; i++)
-            {
-                var entity = NewEntity();
+                _shootEntities[i] = NewEntity();
+            // The physics world must have taken the new balls in before they are parked: one switched off before
+            // it was ever stepped comes back without its collider.
+            Runtime.Physics.SyncTransforms();
+            foreach (var entity in _shootEntities)
                 entity?.GameObject.SetActive(false);
-                _shootEntities[i] = entity;
-            }
         }
     }
 

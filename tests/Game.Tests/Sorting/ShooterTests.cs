@@ -165,4 +165,31 @@ public class ShooterTests
         rig.Frames(5);
         Assert.Equal(shots, rig.ShotFrames.Count);
     }
+
+    [Fact]
+    public void Pooled_balls_still_collide_after_waiting_parked()
+    {
+        var world = new SortingWorld(0.02f);
+        using var _ = world;
+        var ball = world.BallTemplate();
+        Shooter shooter = null!;
+        world.Load(scene =>
+        {
+            shooter = SortingWorld.Pipe(scene, ball, SortingWorld.Color("Red", 1, 0, 0), Vector3.Zero, s =>
+            {
+                s.pool = true;
+                s.ammo = 3;
+                s.shootDelay = 10f;
+                s.shootForce = 1f;
+            });
+            var ground = scene.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -2f, 0f);
+            ground.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
+        });
+        shooter.EnableShooting();
+        world.RunSeconds(3f);
+        var shot = shooter.PooledEntities[0]!;
+        Assert.True(shot.GameObject.ActiveSelf);
+        Assert.InRange(shot.Transform.Position.Y, -1.4f, -1.2f);
+    }
 }
