@@ -18,6 +18,8 @@ public class LevelProbe(ITestOutputHelper output)
         int frames = (int)(run.Solution.timeLimit / run.Host.FrameTime);
         var crossings = new Dictionary<ShootEntity, float>();
         float line = float.Parse(Environment.GetEnvironmentVariable("SORTING_PROBE_Y") ?? "-7.5", System.Globalization.CultureInfo.InvariantCulture);
+        run.Host.Runtime.Injection!.GetScope(run.Host.Runtime.Scenes.ActiveScene!)!.SignalBus.Subscribe<GameSignals.ReceiverFilledSignal>(
+            f => output.WriteLine($"FILLED {f.ShootProperty?.Name} at t={player.Time:0.00}"));
         for (int i = 0; i < frames && !run.Completed; i++)
         {
             player.Step(run.Host.FrameTime);
