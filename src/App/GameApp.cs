@@ -15,6 +15,9 @@ public static class GameApp
     public const string DataFolderName = "halvex";
     public const string DataDirEnvironmentVariable = "HALVEX_DATA_DIR";
 
+    /// <summary>Shown when the build list is empty.</summary>
+    public const string DemoContentScene = "Demo/Scenes/RenderingDemo";
+
     public static int Run(string[] args)
     {
         CommandLine options;
@@ -68,22 +71,46 @@ public static class GameApp
         using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
         if (!UseContent(runtime))
             return 1;
-        if (runtime.Scenes.SceneCountInBuildSettings > 0)
+        if (GameComposition.Compose(runtime, options) && runtime.Scenes.SceneCountInBuildSettings > 0)
+        {
             runtime.Scenes.LoadScene(0);
+        }
+        else if (runtime.Content is { } content && content.Exists(DemoContentScene))
+        {
+            // No game scenes in the build list: show the rendering demo.
+            runtime.Scenes.Register(DemoContentScene, content.ResolveSceneBuilder(DemoContentScene));
+            runtime.Scenes.LoadScene(DemoContentScene);
+        }
         else
         {
-            // Nothing registered a game yet: show the rendering demo.
             DemoScene.Register(runtime);
             runtime.Scenes.LoadScene(DemoScene.Name);
         }
 
+        // Open the window now, so a recording's header carries its real size.
+        backend.Start(runtime);
         using var recorder = StartInput(runtime, backend, options, replay, seed);
-        bool screenshotRequested = false;
-        bool screenshotDone = false;
         if (options.Screenshot is not null && headless)
             Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
 
         int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
+        try
+        {
+            RunFrames(runtime, backend, options, replay, frames, headless);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static void RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless)
+    {
+        bool screenshotRequested = false;
+        bool screenshotDone = false;
         for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
         {
             if (replay is { Finished: true })
@@ -92,25 +119,37 @@ public static class GameApp
             if (!screenshotRequested && options.Screenshot is { } shot && !headless && runtime.Clock.UnscaledTime >= options.ScreenshotAt)
             {
                 screenshotRequested = true;
-                runtime.GetFeature<IScreenCapture>()?.RequestScreenshot(shot, ok =>
-                {
-                    screenshotDone = true;
-                    Console.WriteLine(ok ? $"Screenshot saved to {shot}" : $"Screenshot could not be saved to {shot}");
-                });
+                // The backend logs where the file went, or why it could not be written.
+                runtime.GetFeature<IScreenCapture>()?.RequestScreenshot(shot, _ => screenshotDone = true);
             }
 
-            try
-            {
-                runtime.Tick(dt);
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 1;
-            }
+            runtime.Tick(dt);
+        }
+    }
+
+    /// <summary>Wires --record and --replay into the frame's input.</summary>
+    private static InputRecorder? StartInput(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed)
+    {
+        if (replay is null && options.Record is null)
+            return null;
+        SimulationDeterminism.Of(runtime).Required = true;
+        IInputSource? source = replay;
+        InputRecorder? recorder = null;
+        if (options.Record is { } path)
+        {
+            var inner = replay ?? (backend is RaylibBackend rb ? rb.WindowInput : runtime.InputSource);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            recorder = new InputRecorder(File.Create(path), runtime, inner, new RecordingHeader(backend.ScreenWidth, backend.ScreenHeight, seed, Deterministic: true));
+            source = recorder;
         }
 
-        return 0;
+        if (backend is RaylibBackend raylib)
+            raylib.InputOverride = source;
+        else
+            runtime.InputSource = source;
+        return recorder;
     }
 
     /// <summary>Assemblies whose component and asset types content files name.</summary>
@@ -138,31 +177,6 @@ public static class GameApp
             Console.Error.WriteLine(e.Message);
             return false;
         }
-    }
-
-    /// <summary>Wires --record and --replay into the frame's input.</summary>
-    private static InputRecorder? StartInput(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed)
-    {
-        if (replay is null && options.Record is null)
-            return null;
-        SimulationDeterminism.Of(runtime).Required = true;
-        IInputSource? source = replay;
-        InputRecorder? recorder = null;
-        if (options.Record is { } path)
-        {
-            var inner = replay ?? (backend is RaylibBackend rb ? rb.WindowInput : runtime.InputSource);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            recorder = new InputRecorder(File.Create(path), runtime, inner, new RecordingHeader(backend.ScreenWidth, backend.ScreenHeight, seed, Deterministic: true));
-            source = recorder;
-        }
-
-        if (backend is RaylibBackend raylib)
-            raylib.InputOverride = source;
-        else
-            runtime.InputSource = source;
-        return recorder;
     }
 
     /// <summary>Deletes what the game stored: preferences and the save file. Other files in the folder are left alone.</summary>

@@ -64,7 +64,7 @@ internal sealed partial class ContentReader
         inner.WithReferrer(File.DisplayName + ContentException.Describe(ObjectPath, ComponentName, FieldText));
 
     /// <summary>Adds the current location to a reason-only error thrown by loaded code.</summary>
-    public ContentException Locate(ContentException e) => e.File is null ? Fail(e.Reason, e) : e;
+    public ContentException WithLocation(ContentException e) => e.File is null ? Fail(e.Reason, e) : e;
 
     public void RegisterId(string id, EngineObject target)
     {
@@ -95,7 +95,7 @@ internal sealed partial class ContentReader
             }
             catch (ContentException e)
             {
-                throw Locate(e);
+                throw WithLocation(e);
             }
             catch (Exception e)
             {

@@ -13,7 +13,8 @@ namespace Engine.Content;
 internal sealed class ObjectTreeReader
 {
     private static readonly string[] ObjectKeys = { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
-    private static readonly string[] InstanceKeys = { "template", "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children" };
+    private static readonly string[] InstanceKeys = { "template", "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "objectOverrides", "components", "children" };
+    private static readonly string[] ObjectOverrideKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale" };
     private static readonly string[] ComponentKeys = { "type", "id", "enabled", "fields" };
 
     private readonly ContentReader _r;
@@ -121,6 +122,8 @@ internal sealed class ObjectTreeReader
             _r.RegisterId(id, copy);
         ApplyObjectKeys(copy, el);
 
+        if (el.TryGetProperty("objectOverrides", out var objectOverrides))
+            ApplyObjectOverrides(copy, objectOverrides, path);
         if (el.TryGetProperty("overrides", out var overrides))
         {
             if (overrides.ValueKind != JsonValueKind.Object)
@@ -221,6 +224,40 @@ internal sealed class ObjectTreeReader
             obj.SetActive(false);
     }
 
+    /// <summary>"objectOverrides": { "Lid": { "active": false }, "Lid/Knob": { "position": [0, 1, 0] } }: keys of a template's children.</summary>
+    private void ApplyObjectOverrides(GameObject copy, JsonElement objectOverrides, string path)
+    {
+        if (objectOverrides.ValueKind != JsonValueKind.Object)
+            throw _r.Fail($"\"objectOverrides\" must be an object of child paths, found {ContentReader.Describe(objectOverrides)}");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in objectOverrides.EnumerateObject())
+        {
+            _r.SetLocation(path, null);
+            if (!seen.Add(p.Name))
+                throw _r.Fail($"the object override \"{p.Name}\" appears twice");
+            var target = FindChildPath(copy, p.Name);
+            _r.SetLocation($"{path}/{p.Name}", null);
+            if (p.Value.ValueKind != JsonValueKind.Object)
+                throw _r.Fail($"an object override is an object of {string.Join(", ", ObjectOverrideKeys)}, found {ContentReader.Describe(p.Value)}");
+            _r.CheckKeys(p.Value, ObjectOverrideKeys, "an object override");
+            if (p.Value.TryGetProperty("name", out var name))
+                target.Name = Read<string?>(name, "name") ?? throw _r.Fail("the name cannot be null");
+            ApplyObjectKeys(target, p.Value);
+        }
+    }
+
+    private GameObject FindChildPath(GameObject root, string childPath)
+    {
+        var obj = root;
+        foreach (var part in childPath.Split('/'))
+        {
+            obj = ContentReader.FindChild(obj, part)
+                ?? throw _r.Fail($"the instance has no child '{part}' under '{obj.Name}'");
+        }
+
+        return obj;
+    }
+
     private T Read<T>(JsonElement el, string key)
     {
         _r.PushField(key);
@@ -260,7 +297,7 @@ internal sealed class ObjectTreeReader
             }
 
             if (inTemplate is not Component templateComponent)
-                throw _r.Fail($"'#{id}' is an object in '{template.File.Path}'; override a component: \"{id}-path/ComponentType\" or a component id");
+                throw _r.Fail($"'#{id}' is an object in '{template.File.Path}': override one of its components by \"Child/Path/ComponentType\" or by the component's own id");
             var mapped = MapToCopy(templateComponent, template.Root, copy);
             targetPath = mapped.GameObject.HierarchyPath;
             return mapped;
@@ -269,13 +306,7 @@ internal sealed class ObjectTreeReader
         int slash = key.LastIndexOf('/');
         var obj = copy;
         if (slash >= 0)
-        {
-            foreach (var part in key[..slash].Split('/'))
-            {
-                obj = ContentReader.FindChild(obj, part)
-                    ?? throw _r.Fail($"the instance has no child '{part}' under '{obj.Name}'");
-            }
-        }
+            obj = FindChildPath(copy, key[..slash]);
 
         targetPath = slash >= 0 ? $"{path}/{key[..slash]}" : path;
         var typeName = key[(slash + 1)..];

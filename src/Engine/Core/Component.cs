@@ -55,6 +55,9 @@ public abstract class Component : EngineObject
 
     internal bool IsStartPending { get; set; }
 
+    /// <summary>Slots in the fixed, frame and late hook lists, for O(1) removal; -1 when not listed.</summary>
+    internal readonly int[] HookIndex = { -1, -1, -1 };
+
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
     protected internal virtual void Awake() { }

@@ -7,9 +7,9 @@ namespace Engine.Core;
 public sealed class Lifecycle
 {
     private readonly Runtime _runtime;
-    private readonly HookList _fixed = new();
-    private readonly HookList _update = new();
-    private readonly HookList _late = new();
+    private readonly HookList _fixed = new(0);
+    private readonly HookList _update = new(1);
+    private readonly HookList _late = new(2);
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
 
@@ -190,35 +190,52 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Components of one hook in enable order. Each component remembers its slot, so removal is O(1): it leaves a
+    /// hole that the next compaction (outside any walk) closes, keeping the order.
+    /// </summary>
     private sealed class HookList
     {
         public readonly List<Component?> Items = new();
         public int Walking;
+        private readonly int _slot;
         private int _holes;
 
-        public void Add(Component c) => Items.Add(c);
+        public HookList(int slot) => _slot = slot;
+
+        public void Add(Component c)
+        {
+            c.HookIndex[_slot] = Items.Count;
+            Items.Add(c);
+        }
 
         public void Remove(Component c)
         {
-            int index = Items.IndexOf(c);
-            if (index < 0)
+            int index = c.HookIndex[_slot];
+            if (index < 0 || index >= Items.Count || Items[index] != c)
                 return;
-            if (Walking > 0)
-            {
-                Items[index] = null;
-                _holes++;
-            }
-            else
-            {
-                Items.RemoveAt(index);
-            }
+            Items[index] = null;
+            c.HookIndex[_slot] = -1;
+            _holes++;
+            CompactIfIdle();
         }
 
         public void CompactIfIdle()
         {
-            if (Walking > 0 || _holes == 0)
+            // Compacting on every removal would make bulk removals quadratic; wait until holes are a real share.
+            if (Walking > 0 || _holes == 0 || _holes * 4 < Items.Count && _holes < 64)
                 return;
-            Items.RemoveAll(static c => c is null);
+            int write = 0;
+            for (int read = 0; read < Items.Count; read++)
+            {
+                var c = Items[read];
+                if (c is null)
+                    continue;
+                c.HookIndex[_slot] = write;
+                Items[write++] = c;
+            }
+
+            Items.RemoveRange(write, Items.Count - write);
             _holes = 0;
         }
     }

@@ -35,13 +35,30 @@ public abstract partial class Collider : Component
 
     internal bool Dirty;
 
+    /// <summary>Sits on its body's own object, so it moves exactly with the body's transform.</summary>
+    internal bool OnBodyObject;
+
     internal bool Registered;
 
     internal bool WasTrigger;
 
+    /// <summary>World pose of a static trigger's frame (triggers stay out of Jitter: their overlaps are tested exactly after each step).</summary>
+    internal JVector FramePosition;
+    internal JQuaternion FrameOrientation = JQuaternion.Identity;
+
+    /// <summary>Radius of a solid sphere centred on its body (the shape trigger tests take a short cut for), else 0.</summary>
+    internal float BallRadius;
+
+    /// <summary>Triggers this collider is inside, with the step that last confirmed it.</summary>
+    internal readonly List<TriggerTouch> Touching = new();
+
+    /// <summary>For a trigger: the colliders inside it (the other side of their <see cref="Touching"/> entries).</summary>
+    internal readonly List<Collider> Inside = new();
+
     /// <summary>Step in which the shape was last placed by game code rather than by the solver (trigger tests use it).</summary>
     internal long PosedStep = -1;
 
+    private Vector3 _builtCenter;
     private Vector3 _builtOffset;
     private Quaternion _builtRotation;
     private Vector3 _builtScale;
@@ -64,7 +81,7 @@ public abstract partial class Collider : Component
 
     private protected abstract void StoreSize();
 
-    internal bool SizeFieldsChanged => Shape is not null && SizeChanged();
+    internal bool SizeFieldsChanged => Shape is not null && (center != _builtCenter || SizeChanged());
 
     /// <summary>Pose of this collider's transform in the frame of <paramref name="frame"/> (position, rotation; no scale).</summary>
     internal void LocalPose(Transform frame, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
@@ -95,6 +112,7 @@ public abstract partial class Collider : Component
         _builtOffset = offset;
         _builtRotation = rotation;
         _builtScale = scale;
+        _builtCenter = center;
         StoreSize();
 
         bool plain = offset.LengthSquared() < 1e-12f && PhysicsMath.NearlyIdentity(rotation);
@@ -105,13 +123,51 @@ public abstract partial class Collider : Component
             plain = false;
         }
 
+        BallRadius = 0f;
         if (plain && primitive is IColliderShape)
+        {
+            if (primitive is ColliderSphereShape ball && !isTrigger)
+                BallRadius = ball.Radius;
             return primitive;
+        }
+
         if (primitive is IColliderShape)
             primitive = CreatePrimitive(scale, true, out _);
         var matrix = JMatrix.CreateFromQuaternion(rotation.ToJ());
         return new ColliderTransformedShape(this, primitive, offset.ToJ(), matrix);
     }
 
+    /// <summary>Pose of the frame the shape was built in: the owning body's, or for a static collider its own transform's.</summary>
+    internal void FramePose(out JVector position, out JQuaternion orientation)
+    {
+        if (Owner is null || Body is null)
+        {
+            position = FramePosition;
+            orientation = FrameOrientation;
+        }
+        else
+        {
+            position = Body.Position;
+            orientation = Body.Orientation;
+        }
+    }
+
+    internal int FindTouching(Collider trigger)
+    {
+        for (int i = 0; i < Touching.Count; i++)
+        {
+            if (ReferenceEquals(Touching[i].Trigger, trigger))
+                return i;
+        }
+
+        return -1;
+    }
+
     internal static float Positive(float value) => MathF.Max(value, 1e-4f);
+}
+
+internal struct TriggerTouch(Collider trigger, long step)
+{
+    public readonly Collider Trigger = trigger;
+    public long Step = step;
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -15,12 +18,20 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderPair> _pendingExits = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Component> _receivers = new();
+    private readonly List<TriggerPose> _stillTriggers = new();
+    private readonly List<MovingBall> _movingBalls = new();
     private readonly Collision _collision = new();
-    private HashSet<ColliderPair> _overlaps = new();
-    private HashSet<ColliderPair> _lastOverlaps = new();
-
     /// <summary>Contact pairs currently inside trigger volumes (for tests and the debug overlay).</summary>
-    public int TriggerOverlapCount => _overlaps.Count;
+    public int TriggerOverlapCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _triggers)
+                n += t.Inside.Count;
+            return n;
+        }
+    }
 
     /// <summary>New shape pair touching: set the combined material and remember the contact for delivery (main thread).</summary>
     private void OnBeginCollide(Arbiter arbiter, RigidBody self)
@@ -106,62 +117,138 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Exact overlap of every trigger with what its bounds touch; pairs where nothing moved keep their last answer.</summary>
+    /// <summary>
+    /// Exact overlaps of triggers after the step. Only what moved is tested: a still trigger against the colliders that
+    /// moved, a moving trigger against everything its bounds touch. Pairs where neither side moved keep their answer,
+    /// so a body asleep in a trigger stays inside.
+    /// </summary>
     private void UpdateTriggers()
     {
-        (_lastOverlaps, _overlaps) = (_overlaps, _lastOverlaps);
-        _overlaps.Clear();
-        var tree = _world.DynamicTree;
-
-        for (int i = 0; i < _triggers.Count; i++)
+        _moving.Clear();
+        _movingBalls.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            var trigger = _triggers[i];
-            if (trigger.Shape is not { } triggerShape || trigger.Body is not { } triggerBody)
+            var rb = _bodies[i];
+            if (rb.MovedStep != _stepIndex)
                 continue;
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            var box = triggerShape.WorldBoundingBox;
-            tree.Query(ref sink, in box);
-
-            for (int k = 0; k < _candidates.Count; k++)
+            var colliders = rb.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
             {
-                if (_candidates[k] is not IColliderShape cs)
-                    continue;
-                var other = cs.Collider;
-                if (other == trigger || other.Body == triggerBody || !other.Registered || other.Shape is not { } otherShape || other.Body is not { } otherBody)
-                    continue;
-                if (trigger.Owner is null && other.Owner is null)
-                    continue;
-                if (other.WasTrigger && other.Id < trigger.Id)
-                    continue;
-                if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer))
-                    continue;
-
-                var pair = new ColliderPair(trigger, other);
-                bool overlapping;
-                if (!triggerBody.IsActive && !otherBody.IsActive && trigger.PosedStep != _stepIndex && other.PosedStep != _stepIndex)
-                {
-                    overlapping = _lastOverlaps.Contains(pair);
-                }
+                var c = colliders[k];
+                if (c.BallRadius > 0f)
+                    _movingBalls.Add(new MovingBall(c, rb.StepPosition.ToJ(), c.BallRadius));
                 else
-                {
-                    overlapping = NarrowPhase.Overlap(triggerShape, otherShape,
-                        triggerBody.Orientation, otherBody.Orientation, triggerBody.Position, otherBody.Position);
-                }
-
-                if (!overlapping)
-                    continue;
-                if (_overlaps.Add(pair) && !_lastOverlaps.Contains(pair))
-                    _enters.Add(pair);
+                    _moving.Add(c);
             }
         }
 
-        foreach (var pair in _lastOverlaps)
+        foreach (var c in _posed)
         {
-            if (!_overlaps.Contains(pair))
-                _exits.Add(pair);
+            if (c.Registered && c.Owner is null)
+                _moving.Add(c);
         }
 
+        var tree = _world.DynamicTree;
+        _stillTriggers.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            if (trigger.Shape is not { } triggerShape)
+                continue;
+            trigger.FramePose(out var position, out var orientation);
+            triggerShape.CalculateBoundingBox(orientation, position, out var box);
+            if (!IsMoving(trigger))
+            {
+                bool isBox = BoxPose(triggerShape, position, orientation, out var boxCenter, out var boxRotation, out var half);
+                _stillTriggers.Add(new TriggerPose(trigger, position, orientation, box, isBox, boxCenter, boxRotation, half));
+                continue;
+            }
+
+            // A moving trigger looks at everything its bounds touch, asleep or not.
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is IColliderShape cs)
+                    Consider(trigger, triggerShape, position, orientation, cs.Collider);
+            }
+
+            for (int k = 0; k < _triggers.Count; k++)
+            {
+                if (k != i)
+                    ConsiderTrigger(trigger, triggerShape, position, orientation, box, _triggers[k]);
+            }
+        }
+
+        // Still triggers only need the colliders that moved. Balls (most of what moves) come packed with their centre
+        // and radius, so this loop stays in a few cache lines.
+        var still = CollectionsMarshal.AsSpan(_stillTriggers);
+        var balls = CollectionsMarshal.AsSpan(_movingBalls);
+        for (int i = 0; i < still.Length; i++)
+        {
+            ref readonly var t = ref still[i];
+            for (int k = 0; k < balls.Length; k++)
+            {
+                ref readonly var ball = ref balls[k];
+                var c = ball.Center;
+                float r = ball.Radius;
+                if (c.X + r < t.Box.Min.X || c.X - r > t.Box.Max.X || c.Y + r < t.Box.Min.Y || c.Y - r > t.Box.Max.Y
+                    || c.Z + r < t.Box.Min.Z || c.Z - r > t.Box.Max.Z)
+                    continue;
+                if (!t.IsBox)
+                    Consider(t.Trigger, t.Trigger.Shape!, t.Position, t.Orientation, ball.Collider);
+                else if (Admits(t.Trigger, ball.Collider) && SphereInBox(c, r, t.BoxCenter, t.BoxRotation, t.Half))
+                    Confirm(t.Trigger, ball.Collider);
+            }
+        }
+
+        if (_stillTriggers.Count > 0)
+        {
+            for (int k = 0; k < _moving.Count; k++)
+            {
+                var other = _moving[k];
+                if (other.Shape is not { } otherShape)
+                    continue;
+                if (other.WasTrigger)
+                {
+                    for (int i = 0; i < still.Length; i++)
+                        ConsiderTrigger(still[i].Trigger, still[i].Trigger.Shape!, still[i].Position, still[i].Orientation, still[i].Box, other);
+                    continue;
+                }
+
+                var otherBox = otherShape.WorldBoundingBox;
+                for (int i = 0; i < still.Length; i++)
+                {
+                    ref readonly var t = ref still[i];
+                    if (!JBoundingBox.Disjoint(t.Box, otherBox))
+                        Consider(t.Trigger, t.Trigger.Shape!, t.Position, t.Orientation, other);
+                }
+            }
+        }
+
+        // What moved and was not confirmed this step has left.
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            bool triggerMoving = IsMoving(trigger);
+            var inside = trigger.Inside;
+            for (int k = inside.Count - 1; k >= 0; k--)
+            {
+                var other = inside[k];
+                int index = other.FindTouching(trigger);
+                if (index >= 0 && other.Touching[index].Step == _stepIndex)
+                    continue;
+                if (index >= 0 && !triggerMoving && !IsMoving(other))
+                    continue;
+                if (index >= 0)
+                    other.Touching.RemoveAt(index);
+                inside.RemoveAt(k);
+                _exits.Add(new ColliderPair(trigger, other));
+            }
+        }
+
+        _posed.Clear();
         if (_pendingExits.Count > 0)
         {
             _exits.AddRange(_pendingExits);
@@ -169,28 +256,130 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A collider leaving the world ends its overlaps: the exits go out with the next delivery, unless it was destroyed by then.</summary>
-    private void ForgetOverlaps(Collider c)
+    private bool IsMoving(Collider c) =>
+        c.PosedStep == _stepIndex || c.Owner is { } owner && owner.MovedStep == _stepIndex;
+
+    private void ConsiderTrigger(Collider trigger, RigidBodyShape triggerShape, in JVector position, in JQuaternion orientation,
+        in JBoundingBox box, Collider other)
     {
-        RemovePairsOf(c, _overlaps, _pendingExits);
-        for (int i = _enters.Count - 1; i >= 0; i--)
+        if (other == trigger || other.Shape is not { } otherShape)
+            return;
+        other.FramePose(out var otherPosition, out var otherOrientation);
+        otherShape.CalculateBoundingBox(otherOrientation, otherPosition, out var otherBox);
+        if (JBoundingBox.Disjoint(box, otherBox))
+            return;
+        // Two triggers: the pair is kept once, under the one with the lower id.
+        if (trigger.Id < other.Id)
+            Test(trigger, triggerShape, position, orientation, other, otherShape, otherPosition, otherOrientation);
+        else
+            Test(other, otherShape, otherPosition, otherOrientation, trigger, triggerShape, position, orientation);
+    }
+
+    private void Consider(Collider trigger, RigidBodyShape triggerShape, in JVector position, in JQuaternion orientation, Collider other)
+    {
+        if (other.Body is not { } otherBody || other.Shape is not { } otherShape || !other.Registered)
+            return;
+        Test(trigger, triggerShape, position, orientation, other, otherShape, otherBody.Position, otherBody.Orientation);
+    }
+
+    private void Test(Collider trigger, RigidBodyShape triggerShape, in JVector triggerPosition, in JQuaternion triggerOrientation,
+        Collider other, RigidBodyShape otherShape, in JVector otherPosition, in JQuaternion otherOrientation)
+    {
+        if (Admits(trigger, other) && Overlaps(triggerShape, triggerPosition, triggerOrientation, otherShape, otherPosition, otherOrientation))
+            Confirm(trigger, other);
+    }
+
+    /// <summary>Whether the pair may report at all: not two static colliders, not parts of one body, layers not ignoring each other.</summary>
+    private bool Admits(Collider trigger, Collider other)
+    {
+        if (trigger.Owner is null && other.Owner is null)
+            return false;
+        if (trigger.Body is not null && trigger.Body == other.Body)
+            return false;
+        return LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer);
+    }
+
+    /// <summary>Records that the pair overlaps in this step; a new pair queues its enter.</summary>
+    private void Confirm(Collider trigger, Collider other)
+    {
+        int index = other.FindTouching(trigger);
+        if (index >= 0)
         {
-            if (_enters[i].Involves(c))
-                _enters.RemoveAt(i);
+            var touch = other.Touching[index];
+            touch.Step = _stepIndex;
+            other.Touching[index] = touch;
+            return;
+        }
+
+        other.Touching.Add(new TriggerTouch(trigger, _stepIndex));
+        trigger.Inside.Add(other);
+        _enters.Add(new ColliderPair(trigger, other));
+    }
+
+    /// <summary>Exact overlap; a ball against a box (the common case: bodies in a basket's volume) is answered without the general solver.</summary>
+    private static bool Overlaps(RigidBodyShape a, in JVector positionA, in JQuaternion orientationA,
+        RigidBodyShape b, in JVector positionB, in JQuaternion orientationB)
+    {
+        if (b is ColliderSphereShape sphere && BoxPose(a, positionA, orientationA, out var center, out var rotation, out var half))
+            return SphereInBox(positionB, sphere.Radius, center, rotation, half);
+        if (a is ColliderSphereShape sphereA && BoxPose(b, positionB, orientationB, out center, out rotation, out half))
+            return SphereInBox(positionA, sphereA.Radius, center, rotation, half);
+        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+    }
+
+    private static bool BoxPose(RigidBodyShape shape, in JVector position, in JQuaternion orientation,
+        out JVector center, out JQuaternion rotation, out JVector half)
+    {
+        switch (shape)
+        {
+            case ColliderBoxShape box:
+                center = position;
+                rotation = orientation;
+                half = box.Size * 0.5f;
+                return true;
+            case ColliderTransformedShape { OriginalShape: BoxShape inner } transformed:
+                center = position + JVector.Transform(transformed.Translation, orientation);
+                rotation = orientation * JQuaternion.CreateFromMatrix(transformed.Transformation);
+                half = inner.Size * 0.5f;
+                return true;
+            default:
+                center = default;
+                rotation = default;
+                half = default;
+                return false;
         }
     }
 
-    private static void RemovePairsOf(Collider c, HashSet<ColliderPair> set, List<ColliderPair> removed)
+    private static bool SphereInBox(in JVector sphereCenter, float radius, in JVector boxCenter, in JQuaternion boxRotation, in JVector half)
     {
-        int before = removed.Count;
-        foreach (var pair in set)
+        var local = JVector.ConjugatedTransform(sphereCenter - boxCenter, boxRotation);
+        float dx = MathF.Max(MathF.Abs(local.X) - half.X, 0f);
+        float dy = MathF.Max(MathF.Abs(local.Y) - half.Y, 0f);
+        float dz = MathF.Max(MathF.Abs(local.Z) - half.Z, 0f);
+        return dx * dx + dy * dy + dz * dz <= radius * radius;
+    }
+
+    /// <summary>A collider leaving the world ends its overlaps: the exits go out with the next delivery, unless it was destroyed by then.</summary>
+    private void ForgetOverlaps(Collider c)
+    {
+        foreach (var touch in c.Touching)
         {
-            if (pair.Involves(c))
-                removed.Add(pair);
+            touch.Trigger.Inside.Remove(c);
+            _pendingExits.Add(new ColliderPair(touch.Trigger, c));
         }
 
-        for (int i = before; i < removed.Count; i++)
-            set.Remove(removed[i]);
+        c.Touching.Clear();
+        foreach (var other in c.Inside)
+        {
+            int index = other.FindTouching(c);
+            if (index >= 0)
+                other.Touching.RemoveAt(index);
+            _pendingExits.Add(new ColliderPair(c, other));
+        }
+
+        // An enter already queued for this step still goes out (unless the collider is destroyed by then), so every
+        // delivered enter is followed by exactly one exit.
+        c.Inside.Clear();
     }
 
     private void DeliverContacts()
@@ -313,21 +502,20 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct CollisionEvent(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
-    /// <summary>A trigger and what it overlaps (for two triggers, the one with the lower id first). Hashes by id, so iteration order repeats between runs.</summary>
-    private readonly struct ColliderPair(Collider a, Collider b) : IEquatable<ColliderPair>
+    /// <summary>A trigger and what it overlaps (for two triggers, the one with the lower id first).</summary>
+    private readonly struct ColliderPair(Collider a, Collider b)
     {
         public Collider A { get; } = a;
 
         public Collider B { get; } = b;
-
-        public bool Involves(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
-
-        public bool Equals(ColliderPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
-
-        public override bool Equals(object? obj) => obj is ColliderPair other && Equals(other);
-
-        public override int GetHashCode() => A.Id * 486187739 ^ B.Id;
     }
+
+    private readonly record struct TriggerPose(
+        Collider Trigger, JVector Position, JQuaternion Orientation, JBoundingBox Box,
+        bool IsBox, JVector BoxCenter, JQuaternion BoxRotation, JVector Half);
+
+    /// <summary>A moving sphere collider centred on its body: what the still-trigger loop needs, packed.</summary>
+    private readonly record struct MovingBall(Collider Collider, JVector Center, float Radius);
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {

@@ -25,11 +25,45 @@ public sealed partial class PhysicsWorld
             return false;
         PrepareQuery(layerMask, triggers);
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_world.DynamicTree.RayCast(ray.Origin.ToJ(), ray.Direction.ToJ(), max, _rayPre, null, out var proxy, out var normal, out float lambda))
+        bool found = false;
+        if (_world.DynamicTree.RayCast(ray.Origin.ToJ(), ray.Direction.ToJ(), max, _rayPre, null, out var proxy, out var normal, out float lambda)
+            && proxy is IColliderShape cs && lambda <= maxDistance)
+        {
+            hit = new RaycastHit(cs.Collider, ray.GetPoint(lambda), normal.ToV(), lambda);
+            max = lambda;
+            found = true;
+        }
+
+        if (_queryTriggers)
+        {
+            for (int i = 0; i < _triggers.Count; i++)
+            {
+                var trigger = _triggers[i];
+                if (RayHitsTrigger(trigger, ray, out var triggerNormal, out float distance) && distance < max)
+                {
+                    hit = new RaycastHit(trigger, ray.GetPoint(distance), triggerNormal, distance);
+                    max = distance;
+                    found = true;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    private bool RayHitsTrigger(Collider trigger, Ray ray, out Vector3 normal, out float distance)
+    {
+        normal = default;
+        distance = 0f;
+        if (trigger.Shape is not { } shape || !MaskHas(trigger))
             return false;
-        if (proxy is not IColliderShape cs || lambda > maxDistance)
+        trigger.FramePose(out var position, out var orientation);
+        var origin = ray.Origin.ToJ();
+        var direction = ray.Direction.ToJ();
+        if (!NarrowPhase.RayCast(shape, orientation, position, origin, direction, out float lambda, out var n))
             return false;
-        hit = new RaycastHit(cs.Collider, ray.GetPoint(lambda), normal.ToV(), lambda);
+        normal = n.ToV();
+        distance = lambda;
         return true;
     }
 
@@ -81,6 +115,15 @@ public sealed partial class PhysicsWorld
             _rayHits.Add(new RaycastHit(cs.Collider, ray.GetPoint(lambda), normal.ToV(), lambda));
         }
 
+        if (_queryTriggers)
+        {
+            foreach (var trigger in _triggers)
+            {
+                if (RayHitsTrigger(trigger, ray, out var triggerNormal, out float distance) && distance <= maxDistance)
+                    _rayHits.Add(new RaycastHit(trigger, ray.GetPoint(distance), triggerNormal, distance));
+            }
+        }
+
         _rayHits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
     }
 
@@ -101,8 +144,11 @@ public sealed partial class PhysicsWorld
         if (proxy is not IColliderShape cs)
             return false;
         var c = cs.Collider;
-        if (!c.Registered || (c.WasTrigger && !_queryTriggers))
-            return false;
+        return c.Registered && MaskHas(c);
+    }
+
+    private bool MaskHas(Collider c)
+    {
         int layer = c.GameObject.Layer;
         return (uint)layer < LayerTable.Count && (_queryMask & (1 << layer)) != 0;
     }

@@ -21,6 +21,19 @@ namespace Engine.Physics;
 /// Render interpolation: with <see cref="Interpolation"/> on, a render-phase system places interpolating bodies
 /// between their last two simulated poses just before drawing, and the next frame's input phase puts the simulated
 /// pose back, so game code only ever sees simulated poses.
+/// <para>
+/// Contacts go to the components of the collider's object and of its body's object, enabled ones only. A trigger
+/// pair gets one enter and one exit per overlap, sleeping bodies included (an overlap nothing moved in keeps its
+/// answer). A collider disabled or deactivated inside a trigger ends its overlaps: both sides get the exit with the
+/// next step. A destroyed one gets nothing more: no callback ever sees a destroyed object, or one waiting to be
+/// destroyed at the end of the frame. Collision enter comes once per pair of colliders that start touching.
+/// Destroying or disabling anything inside a callback is safe.
+/// </para>
+/// <para>
+/// Ray casts first take in transform moves of static colliders and dynamic bodies. A kinematic body moved by its
+/// transform is swept there during the next step (that sweep is what makes it push), so until then queries see it
+/// where it was.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
@@ -33,6 +46,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _posed = new();
+    private readonly List<Collider> _moving = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Joint> _pendingJoints = new();
     private readonly List<Rigidbody> _restore = new();
@@ -40,19 +55,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly uint[] _ignoreLayers = new uint[LayerTable.Count];
     private readonly Stopwatch _stopwatch = new();
+    private readonly LayerFilter _layerFilter;
     private int _nextColliderId;
+    /// <summary>Index of the step being prepared or taken; moves and poses are stamped with it.</summary>
     private long _stepIndex;
     private bool _disposed;
 
     public PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { BroadPhaseFilter = new LayerAndTriggerFilter(this) };
+        _world = new World();
+        _layerFilter = new LayerFilter(this);
         Interpolation = !runtime.IsHeadless;
         _rayPre = RayPreFilter;
         runtime.AddFixedSystem(this);
         runtime.AddSystem(FramePhase.Render, new InterpolateSystem(this));
         runtime.AddSystem(FramePhase.Input, new RestoreSystem(this));
+        runtime.AddSystem(FramePhase.ContainerTicks, new RelaxWorkersSystem(this));
     }
 
     /// <summary>Acceleration of every body that uses gravity. Default (0, -9.81, 0).</summary>
@@ -110,6 +129,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Wall time of the last fixed step's simulation alone, in milliseconds (debug overlay).</summary>
     public double LastStepMilliseconds { get; private set; }
 
+    /// <summary>Bytes the engine's side of the fixed steps (sync, write-back, triggers, contact hooks, not Jitter's solver) allocated on the main thread so far.</summary>
+    public long LayerAllocatedBytes { get; private set; }
+
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount => _stepIndex;
 
@@ -130,6 +152,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             _ignoreLayers[a] &= ~(1u << b);
             _ignoreLayers[b] &= ~(1u << a);
         }
+
+        // The filter runs for every close pair every step: only pay for it when some layers ignore each other.
+        bool any = false;
+        foreach (uint mask in _ignoreLayers)
+            any |= mask != 0;
+        _world.BroadPhaseFilter = any ? _layerFilter : null;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -146,18 +174,29 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed || deltaTime <= 0f)
             return;
-        _stepIndex++;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         SyncTransforms(deltaTime, consumeMoves: true);
 
+        // Keep Jitter's workers spinning while steps follow each other (catch-up frames, replays, benchmarks); the
+        // frame system below lets them sleep again once the frame's steps are done.
+        if (Multithreaded && _world.ThreadModel != World.ThreadModelType.Persistent)
+            _world.ThreadModel = World.ThreadModelType.Persistent;
+
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         _stopwatch.Restart();
         _world.Step(deltaTime, Multithreaded);
         _stopwatch.Stop();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         LastStepMilliseconds = _stopwatch.Elapsed.TotalMilliseconds;
 
         WriteBack();
         CheckJointBreaks(deltaTime);
         UpdateTriggers();
+
+        // Marks made from here on (callbacks, queries, game code) belong to the next step.
+        _stepIndex++;
         DeliverContacts();
+        LayerAllocatedBytes += (a1 - a0) + (GC.GetAllocatedBytesForCurrentThread() - a2);
     }
 
     /// <summary>Brings bodies and colliders up to date with their transforms now (queries do this themselves).</summary>
@@ -168,6 +207,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        if (_world.ThreadModel != World.ThreadModelType.Regular)
+            _world.ThreadModel = World.ThreadModelType.Regular;
         _world.Dispose();
     }
 
@@ -301,6 +342,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (t.Version != rb.SyncedVersion)
         {
             rb.SyncedVersion = t.Version;
+
+            // Colliders on the body's own object follow its transform; only a scale change needs a new shape.
+            foreach (var c in rb.Colliders)
+            {
+                if (c.OnBodyObject && c.NeedsRebuild(t))
+                    MarkDirty(c);
+            }
+
             if (rb.isKinematic)
             {
                 // The transform is the truth for a kinematic body: sweep there during the step, keep it as set afterwards.
@@ -361,28 +410,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private void SyncCollider(Collider c)
     {
         var t = c.Transform;
-        bool moved = t.Version != c.SyncedVersion;
+        bool moved = !c.OnBodyObject && t.Version != c.SyncedVersion;
         bool triggerChanged = c.isTrigger != c.WasTrigger;
         if (!moved && !triggerChanged && !c.SizeFieldsChanged)
             return;
         c.SyncedVersion = t.Version;
-        if (c.Shape is null || c.Body is null)
+        if (c.Shape is null)
             return;
 
-        if (triggerChanged)
-        {
-            c.WasTrigger = c.isTrigger;
-            if (c.isTrigger)
-                _triggers.Add(c);
-            else
-                _triggers.Remove(c);
-            ForgetOverlaps(c);
-            c.Body.ClearContactCache();
-        }
-
         var frame = c.Owner?.Transform ?? t;
-        if (c.NeedsRebuild(frame))
+        if (triggerChanged || c.NeedsRebuild(frame))
         {
+            if (triggerChanged)
+                ForgetOverlaps(c);
+
             Detach(c);
             Attach(c, c.Owner is { Body: not null } owner ? owner : FindOwner(c));
             return;
@@ -390,9 +431,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         if (c.Owner is null && moved)
         {
-            c.Body.Position = t.Position.ToJ();
-            c.Body.Orientation = t.Rotation.ToJ();
+            if (c.WasTrigger)
+            {
+                c.FramePosition = t.Position.ToJ();
+                c.FrameOrientation = t.Rotation.ToJ();
+            }
+            else if (c.Body is { } body)
+            {
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+            }
+
             c.PosedStep = _stepIndex;
+            _posed.Add(c);
         }
     }
 
@@ -431,12 +482,36 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var frame = owner?.Transform ?? c.Transform;
         var shape = c.BuildShape(frame);
+        c.Shape = shape;
+        c.Owner = owner;
+        c.SyncedVersion = c.Transform.Version;
+        c.PosedStep = _stepIndex;
+        c.WasTrigger = c.isTrigger;
+        c.OnBodyObject = owner is not null && owner.Transform == c.Transform;
+        if (owner is not null)
+        {
+            owner.Colliders.Add(c);
+            owner.HasChildColliders |= !c.OnBodyObject;
+        }
+
+        if (owner is null)
+            _posed.Add(c);
+
+        if (c.isTrigger)
+        {
+            // Triggers never enter the Jitter world: nothing collides with them and their overlaps are tested after the step.
+            c.Body = owner?.Body;
+            c.FramePosition = frame.Position.ToJ();
+            c.FrameOrientation = frame.Rotation.ToJ();
+            _triggers.Add(c);
+            return;
+        }
+
         RigidBody body;
         if (owner is not null)
         {
             body = owner.Body!;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            owner.Colliders.Add(c);
             owner.MarkMassDirty();
         }
         else
@@ -451,14 +526,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             body.BeginCollide += arbiter => OnBeginCollide(arbiter, own);
         }
 
-        c.Shape = shape;
         c.Body = body;
-        c.Owner = owner;
-        c.SyncedVersion = c.Transform.Version;
-        c.PosedStep = _stepIndex;
-        c.WasTrigger = c.isTrigger;
-        if (c.isTrigger)
-            _triggers.Add(c);
         _byShapeId[shape.ShapeId] = c;
     }
 
@@ -466,29 +534,40 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (c.Shape is null)
             return;
-
-        // Whatever rested on the shape must notice it is gone.
-        if (c.Body is { } touched)
+        if (c.Owner is { } from)
         {
-            WakeBody(touched);
-            foreach (var other in touched.Connections)
-                WakeBody(other);
+            from.Colliders.Remove(c);
+            from.HasChildColliders = from.Colliders.Exists(static x => !x.OnBodyObject);
         }
-        _byShapeId.Remove(c.Shape.ShapeId);
-        _triggers.Remove(c);
-        if (c.Owner is { } owner)
+
+        c.OnBodyObject = false;
+        if (c.WasTrigger)
         {
-            if (owner.Body is not null && c.Body == owner.Body)
+            _triggers.Remove(c);
+        }
+        else
+        {
+            // Whatever rested on the shape must notice it is gone.
+            if (c.Body is { } touched)
             {
-                owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-                owner.MarkMassDirty();
+                WakeBody(touched);
+                foreach (var other in touched.Connections)
+                    WakeBody(other);
             }
 
-            owner.Colliders.Remove(c);
-        }
-        else if (c.Body is not null)
-        {
-            _world.Remove(c.Body);
+            _byShapeId.Remove(c.Shape.ShapeId);
+            if (c.Owner is { } owner)
+            {
+                if (owner.Body is not null && c.Body == owner.Body)
+                {
+                    owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                    owner.MarkMassDirty();
+                }
+            }
+            else if (c.Body is not null)
+            {
+                _world.Remove(c.Body);
+            }
         }
 
         c.Shape = null;
@@ -510,6 +589,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
 
             rb.WasActive = active;
+            rb.MovedStep = _stepIndex;
             if (rb.KinematicMoved)
             {
                 rb.KinematicMoved = false;
@@ -533,9 +613,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             t.SetPositionAndRotation(rb.StepPosition, rb.StepRotation);
             rb.SyncedVersion = t.Version;
             rb.Interpolating = true;
-            var colliders = rb.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
-                colliders[k].SyncedVersion = colliders[k].Transform.Version;
+            if (rb.HasChildColliders)
+            {
+                var colliders = rb.Colliders;
+                for (int k = 0; k < colliders.Count; k++)
+                    colliders[k].SyncedVersion = colliders[k].Transform.Version;
+            }
         }
     }
 
@@ -667,24 +750,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private bool LayersCollide(int a, int b) => (uint)a >= LayerTable.Count || (uint)b >= LayerTable.Count || (_ignoreLayers[a] & (1u << b)) == 0;
 
-    /// <summary>Drops trigger pairs (their overlaps are found exactly after the step) and pairs on ignored layer pairs. Runs on worker threads: reads only.</summary>
-    private sealed class LayerAndTriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    /// <summary>Drops pairs on layers that ignore each other. Runs on worker threads: reads only.</summary>
+    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
                 return true;
-            var ca = a.Collider;
-            var cb = b.Collider;
-            if (ca.WasTrigger || cb.WasTrigger)
-                return false;
-            return world.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+            return world.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
         }
     }
 
     private sealed class InterpolateSystem(PhysicsWorld world) : IFrameSystem
     {
         public void Run(Runtime runtime) => world.Interpolate();
+    }
+
+    /// <summary>After the frame's fixed steps: worker threads may yield until the next frame's steps.</summary>
+    private sealed class RelaxWorkersSystem(PhysicsWorld world) : IFrameSystem
+    {
+        public void Run(Runtime runtime)
+        {
+            if (!world._disposed && world._world.ThreadModel != World.ThreadModelType.Regular)
+                world._world.ThreadModel = World.ThreadModelType.Regular;
+        }
     }
 
     private sealed class RestoreSystem(PhysicsWorld world) : IFrameSystem

@@ -37,6 +37,12 @@ public sealed class Rigidbody : Component
     internal int SyncedVersion = int.MinValue;
     internal bool WasActive;
 
+    /// <summary>Some of its colliders sit on child objects, whose own moves must be watched.</summary>
+    internal bool HasChildColliders;
+
+    /// <summary>Last step in which the solver moved the body (awake during the step).</summary>
+    internal long MovedStep = -1;
+
     // Pose after the last step and before it, for render interpolation.
     internal Vector3 StepPosition;
     internal Quaternion StepRotation = Quaternion.Identity;
@@ -201,9 +207,11 @@ public sealed class Rigidbody : Component
     internal void ApplySettings(float dt)
     {
         var body = Body!;
-        var wanted = new Applied(mass, drag, angularDrag, useGravity, isKinematic, constraints, collisionDetectionMode, sleepThreshold, dt);
-        if (wanted.Equals(_applied) && !_massDirty)
+        if (!_massDirty && _applied.Set && mass == _applied.Mass && drag == _applied.Drag && angularDrag == _applied.AngularDrag
+            && useGravity == _applied.UseGravity && isKinematic == _applied.IsKinematic && constraints == _applied.Constraints
+            && collisionDetectionMode == _applied.Detection && sleepThreshold == _applied.Sleep && dt == _applied.Dt)
             return;
+        var wanted = new Applied(mass, drag, angularDrag, useGravity, isKinematic, constraints, collisionDetectionMode, sleepThreshold, dt);
 
         if (wanted.IsKinematic != _applied.IsKinematic || !_applied.Set)
             body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;

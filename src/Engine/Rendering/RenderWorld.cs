@@ -14,6 +14,9 @@ public sealed class RenderWorld
 
     public RenderSettings Settings { get; } = new();
 
+    /// <summary>The sky drawn when <see cref="RenderSettings.Skybox"/> is unset.</summary>
+    public Material DefaultSky { get; } = Material.Create(BuiltInShaders.SkyboxGradient);
+
     /// <summary>Shared by particle systems that have no material of their own.</summary>
     public Material DefaultParticleMaterial { get; } = new(Shader.Find(BuiltInShaders.UnlitTransparent)!) { Name = "Default-Particle" };
 

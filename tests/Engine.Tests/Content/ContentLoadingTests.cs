@@ -138,7 +138,8 @@ public class ContentLoadingTests
                     "Lid/ContentMarker": { "value": 7 },
                   },
                   "children": [ { "name": "Extra" } ] },
-                { "template": "Templates/Basket", "overrides": { "#lidMarker": { "value": 8 } } },
+                { "template": "Templates/Basket", "overrides": { "#lidMarker": { "value": 8 } },
+                  "objectOverrides": { "Lid": { "name": "Cap", "active": false, "position": [0, 2, 0] } } },
                 { "template": "Templates/BigBasket" },
                 { "name": "User", "components": [ { "type": "ContentProbe", "fields": { "target": "#b1/Lid", "other": "#b1" } } ] },
             ] }
@@ -155,7 +156,8 @@ public class ContentLoadingTests
         Assert.Equal("Extra", b1.Transform.GetChild(1).GameObject.Name);
         Assert.Equal(2, p1.LoadedCalls); // the template's own call, copied, then this scene's
 
-        Assert.Equal(8, roots[2].Transform.GetChild(0).GameObject.GetComponent<ContentMarker>()!.value);
+        var cap = roots[2].Transform.GetChild(0).GameObject;
+        Assert.Equal((8, "Cap", false, new Vector3(0, 2, 0)), (cap.GetComponent<ContentMarker>()!.value, cap.Name, cap.ActiveSelf, cap.Transform.LocalPosition));
         Assert.Equal(("Basket", 2f), (roots[2].Name, roots[2].GetComponent<ContentProbe>()!.speed));
         Assert.Equal(("BigBasket", 9f, new Vector3(3)), (roots[3].Name, roots[3].GetComponent<ContentProbe>()!.speed, roots[3].Transform.LocalScale));
 

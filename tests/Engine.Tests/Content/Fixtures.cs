@@ -203,3 +203,12 @@ public sealed class ContentFolder : IDisposable
         }
     }
 }
+
+public sealed class ContentProbeAsset : Asset
+{
+    public int count;
+    public Limits limits = new();
+    public string label = string.Empty;
+    public Mode mode;
+    public bool flag;
+}

@@ -195,4 +195,49 @@ public class LifecycleTests
         Assert.Equal(1, rt.Scenes.ActiveSceneBuildIndex);
         Assert.False(keeper.IsDestroyed);
     }
+
+    private sealed class Ordered : Component
+    {
+        public List<int>? Log;
+        public int Id;
+        public Ordered[]? DisableOnUpdate;
+
+        protected internal override void Update()
+        {
+            Log!.Add(Id);
+            if (DisableOnUpdate is not null)
+            {
+                foreach (var other in DisableOnUpdate)
+                    other.Enabled = false;
+                DisableOnUpdate = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Frame_order_survives_components_disabled_and_re_enabled_mid_walk()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<int>();
+        var all = Enumerable.Range(0, 200).Select(i =>
+        {
+            var c = host.Runtime.CreateObject($"C{i}").AddComponent<Ordered>();
+            c.Id = i;
+            c.Log = log;
+            return c;
+        }).ToArray();
+        all[0].DisableOnUpdate = all.Where(c => c.Id % 2 == 1).ToArray();
+
+        host.Frame();
+        Assert.Equal(Enumerable.Range(0, 200).Where(i => i == 0 || i % 2 == 0), log);
+
+        log.Clear();
+        foreach (var c in all.Where(c => c.Id % 3 == 0))
+            c.Enabled = false;
+        all[9].Enabled = true;
+        host.Frame();
+        host.Frame();
+        var expected = Enumerable.Range(0, 200).Where(i => i % 2 == 0 && i % 3 != 0).Append(9).ToList();
+        Assert.Equal(expected.Concat(expected), log);
+    }
 }

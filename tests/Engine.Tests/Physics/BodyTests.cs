@@ -127,6 +127,30 @@ public class BodyTests
             Assert.True(speed < 0.1f, $"speed {speed}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ignored_layer_pairs_pass_through_each_other_and_do_not_trigger(bool ignore)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor().Layer = 9;
+        var zone = scene.StaticBox(new Vector3(3f, 0.5f, 0f), Vector3.One, "Zone");
+        zone.Layer = 9;
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        if (ignore)
+            scene.Physics.IgnoreLayerCollision(8, 9);
+        var ball = scene.Ball(new Vector3(0f, 1f, 0f));
+        ball.GameObject.Layer = 8;
+        var rolling = scene.Ball(new Vector3(3f, 2f, 0f), name: "Dropped");
+        rolling.GameObject.Layer = 8;
+
+        scene.Host.RunSeconds(1.5f);
+        Assert.Equal(ignore, ball.Transform.Position.Y < -1f);
+        Assert.Equal(ignore ? 0 : 1, zoneLog.Count("enter Dropped"));
+        Assert.Equal(ignore, scene.Physics.GetIgnoreLayerCollision(9, 8));
+    }
+
     [Fact]
     public void Moving_a_dynamic_body_by_its_transform_places_it_there_and_settings_apply_at_run_time()
     {

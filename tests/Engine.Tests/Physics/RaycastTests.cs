@@ -53,9 +53,60 @@ public class RaycastTests
         var all = scene.Physics.RaycastAll(new Ray(Vector3.Zero, Vector3.UnitZ), 100f);
         Assert.Equal(new[] { "Handle", "Piece" }, all.Select(h => h.Collider.Name));
 
+        body.GetComponent<BoxCollider>()!.center = new Vector3(0, 0, -2f);
+        Assert.True(scene.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit, 100f));
+        Assert.Equal(2.5f, hit.Distance, 3);
+        body.GetComponent<BoxCollider>()!.center = Vector3.Zero;
+
         child.SetActive(false);
         Assert.True(scene.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit, 100f));
         Assert.Equal("Piece", hit.Collider.Name);
+    }
+
+    [Theory]
+    [InlineData("box turned under a body", 4f)]
+    [InlineData("capsule along z", 4f)]
+    [InlineData("capsule along x", 4.75f)]
+    [InlineData("cylinder along z", 4f)]
+    [InlineData("sphere off centre", 3.5f)]
+    [InlineData("scaled box", 4.5f)]
+    public void Shapes_sit_where_their_centre_direction_rotation_and_scale_put_them(string shape, float expected)
+    {
+        using var scene = new PhysicsScene();
+        var body = scene.Box(new Vector3(0, 0, 5), new Vector3(0.01f, 0.01f, 0.01f), "Body");
+        body.isKinematic = true;
+        var part = scene.Runtime.CreateObject("Part", body.Transform);
+        switch (shape)
+        {
+            case "box turned under a body":
+                part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                part.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 0.2f);
+                break;
+            case "capsule along z":
+                var cz = part.AddComponent<CapsuleCollider>();
+                (cz.direction, cz.height, cz.radius) = (2, 2f, 0.25f);
+                break;
+            case "capsule along x":
+                var cx = part.AddComponent<CapsuleCollider>();
+                (cx.direction, cx.height, cx.radius) = (0, 2f, 0.25f);
+                break;
+            case "cylinder along z":
+                var cy = part.AddComponent<CylinderCollider>();
+                (cy.direction, cy.height, cy.radius) = (2, 2f, 0.25f);
+                break;
+            case "sphere off centre":
+                var sphere = part.AddComponent<SphereCollider>();
+                (sphere.center, sphere.radius) = (new Vector3(0, 0, -1f), 0.5f);
+                break;
+            case "scaled box":
+                part.Transform.LocalScale = new Vector3(1f, 1f, 1f / 0.01f);
+                part.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 0.01f);
+                break;
+        }
+
+        Assert.True(scene.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100f));
+        Assert.Equal("Part", hit.Collider.Name);
+        Assert.Equal(expected, hit.Distance, 2);
     }
 
     [Theory]

@@ -51,6 +51,7 @@ public class TriggerTests
         { "disable collider", new[] { "enter Ball", "exit Ball" } },
         { "destroy", new[] { "enter Ball" } },
         { "destroy in callback", new[] { "enter Ball" } },
+        { "disable in callback", new[] { "enter Ball", "exit Ball" } },
     };
 
     [Theory]
@@ -65,6 +66,8 @@ public class TriggerTests
         var other = scene.Ball(new Vector3(0.5f, 3f, 0.3f), name: "Other");
         if (removal == "destroy in callback")
             log.OnEnter = c => { if (c.Name == "Ball") scene.Runtime.Destroy(c.GameObject); };
+        if (removal == "disable in callback")
+            log.OnEnter = c => { if (c.Name == "Ball") c.Enabled = false; };
 
         scene.Host.RunSeconds(2f);
         switch (removal)

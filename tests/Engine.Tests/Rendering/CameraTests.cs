@@ -67,3 +67,16 @@ public class CameraTests
         Assert.Same(cam, Camera.GetMain(host.Runtime));
     }
 }
+
+public class WindowPointTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 540, 960, 540, 960, 0f, 960f)]
+    [InlineData(540f, 960f, 540, 960, 540, 960, 540f, 0f)]
+    [InlineData(100f, 200f, 540, 960, 1080, 1920, 200f, 1520f)]
+    public void Window_points_become_pixels_from_the_bottom_left(float x, float y, int ww, int wh, int pw, int ph, float px, float py)
+    {
+        var p = Engine.Platform.Raylib.RaylibBackend.WindowPointToPixels(new Vector2(x, y), ww, wh, pw, ph);
+        Assert.Equal(new Vector2(px, py), p);
+    }
+}

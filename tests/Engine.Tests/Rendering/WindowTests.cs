@@ -69,5 +69,27 @@ public class WindowTests
             distinct.Add(px.Rgba[i] << 16 | px.Rgba[i + 1] << 8 | px.Rgba[i + 2]);
         Assert.True(distinct.Count > 200, $"{distinct.Count} colours");
         File.Delete(path);
+
+        // Image effects run on the GPU: full luminosity greys the red basket; removing the effect brings it back.
+        var camera = Camera.GetMain(runtime)!;
+        var grey = camera.GameObject.AddComponent<LuminosityEffect>();
+        var depth = camera.GameObject.AddComponent<DepthGreyEffect>();
+        depth.depthPower = 0f;
+        runtime.Tick(1f / 60f);
+        var greyRed = grab.Pixels!.Average((int)(px.Width * 0.12f), basketRow, 20, 12);
+        Assert.True(MathF.Abs(greyRed.R - greyRed.G) < 0.05f && MathF.Abs(greyRed.G - greyRed.B) < 0.05f, $"greyed basket {greyRed}");
+        Assert.True(grey.HasScreenMaterial && depth.HasScreenMaterial);
+        grey.Enabled = false;
+        runtime.Tick(1f / 60f);
+        var back = grab.Pixels!.Average((int)(px.Width * 0.12f), basketRow, 20, 12);
+        Assert.True(back.R > 0.7f && back.G < 0.5f, $"basket after the effect was disabled {back}");
+
+        // The depth effect reads the scene's depth: the far sky goes fully grey, the near basket keeps some colour.
+        depth.depthPower = 1f;
+        runtime.Tick(1f / 60f);
+        var farSky = grab.Pixels!.Average(px.Width / 2 - 20, 8, 40, 20);
+        var nearBasket = grab.Pixels!.Average((int)(px.Width * 0.12f), basketRow, 20, 12);
+        Assert.True(MathF.Abs(farSky.B - farSky.R) < 0.03f, $"sky under the depth effect {farSky}");
+        Assert.True(nearBasket.R - nearBasket.B > 0.1f, $"basket under the depth effect {nearBasket}");
     }
 }

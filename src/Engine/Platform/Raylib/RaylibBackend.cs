@@ -182,12 +182,18 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenCapture
         Interlocked.Decrement(ref _openWindows);
     }
 
-    internal Vector2 MouseToPixels(Vector2 mouse)
+    internal Vector2 MouseToPixels(Vector2 mouse) =>
+        WindowPointToPixels(mouse, RL.GetScreenWidth(), RL.GetScreenHeight(), ScreenWidth, ScreenHeight);
+
+    /// <summary>
+    /// raylib reports the pointer in window points from the top-left, y down; the engine wants drawable pixels from the
+    /// bottom-left, y up (the two differ by the HiDPI scale).
+    /// </summary>
+    public static Vector2 WindowPointToPixels(Vector2 point, int windowWidth, int windowHeight, int pixelWidth, int pixelHeight)
     {
-        // raylib reports the pointer in window points, top-left origin, y down; the engine uses pixels from the bottom-left.
-        float sx = ScreenWidth / (float)Math.Max(1, RL.GetScreenWidth());
-        float sy = ScreenHeight / (float)Math.Max(1, RL.GetScreenHeight());
-        return new Vector2(mouse.X * sx, ScreenHeight - mouse.Y * sy);
+        float sx = pixelWidth / (float)Math.Max(1, windowWidth);
+        float sy = pixelHeight / (float)Math.Max(1, windowHeight);
+        return new Vector2(point.X * sx, pixelHeight - point.Y * sy);
     }
 
     private bool Capture(string path, Runtime runtime)

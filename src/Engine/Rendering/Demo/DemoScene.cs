@@ -45,11 +45,11 @@ public static class DemoScene
         cam.Transform.LookAt(new Vector3(0f, 2.6f, 0.5f));
 
         // Ground platform.
-        var floor = Piece(scene, "Floor", PrimitiveMeshes.RoundedBlock(new Vector3(7.4f, 0.6f, 7.2f), 0.3f), Color.FromHex("#F1E6F7"), Color.FromHex("#B9A6D3"));
-        floor.Transform.Position = new Vector3(0f, -0.3f, 0.4f);
+        var floor = Piece(scene, "Floor", PrimitiveMeshes.RoundedBlock(new Vector3(7.6f, 0.6f, 9.6f), 0.3f), Color.FromHex("#E9DDF3"), Color.FromHex("#B9A6D3"));
+        floor.Transform.Position = new Vector3(0f, -0.3f, -0.8f);
 
         // Baskets with balls of their colour.
-        var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.012f);
+        var ballMaterial = Toon(Color.White, Color.FromHex("#9C8FB5"), gloss: 1f, rim: 0.35f, outline: 0.02f);
         ballMaterial.Name = "Ball";
         var basketMesh = PrimitiveMeshes.Basket(new Vector3(1.95f, 1.2f, 1.7f), 0.14f, 0.28f);
         var sphere = PrimitiveMeshes.Get(PrimitiveType.Sphere);
@@ -144,6 +144,8 @@ public static class DemoScene
         sparkle.main.playOnAwake = true;
         sparkle.main.loop = true;
         sparkle.main.duration = 0.8f;
+        sparkle.emission.rateOverTime = 40f;
+        sparkle.emission.bursts = [];
         sparkle.Transform.Position = new Vector3(-2.3f, 1.5f, 0.2f);
 
         Text(scene, "LEVEL 3", new Vector3(0f, 7.3f, 2.5f), 0.75f, Color.White);
@@ -154,14 +156,19 @@ public static class DemoScene
     private static void Shadow(Scene scene, Vector3 position, Vector2 size)
     {
         var s = scene.CreateObject("Shadow").AddComponent<SpriteRenderer>();
-        s.sprite = ShadowTexture;
+        s.sprite = scene.GetFeature<Texture>() ?? CreateShadowTexture(scene);
         s.color = new Color(0.35f, 0.28f, 0.5f, 0.32f);
         s.size = size;
         s.Transform.Position = position + new Vector3(0f, 0.01f, 0f);
         s.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
     }
 
-    private static readonly Texture ShadowTexture = Texture.SoftCircle(64);
+    private static Texture CreateShadowTexture(Scene scene)
+    {
+        var t = Texture.SoftCircle(64);
+        scene.SetFeature(t);
+        return t;
+    }
 
     private static Color Shade(Color c) => new(c.R * 0.55f + 0.12f, c.G * 0.5f + 0.1f, c.B * 0.6f + 0.22f);
 

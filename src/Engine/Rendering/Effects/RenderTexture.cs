@@ -19,34 +19,3 @@ public sealed class RenderTexture
 
     internal int Slot { get; }
 }
-
-/// <summary>Full-screen copies between render textures, optionally through a material's shader.</summary>
-public static class Graphics
-{
-    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/>, through <paramref name="material"/> when given.</summary>
-    public static void Blit(RenderTexture source, RenderTexture destination, Material? material = null)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        ArgumentNullException.ThrowIfNull(destination);
-        source.Device.Blit(source, destination, material);
-    }
-}
-
-internal interface IGraphicsDevice
-{
-    void Blit(RenderTexture source, RenderTexture destination, Material? material);
-}
-
-/// <summary>Stands in for the GPU when headless: blits are counted, nothing is drawn.</summary>
-internal sealed class NullGraphicsDevice : IGraphicsDevice
-{
-    public int BlitCount { get; private set; }
-
-    public Material? LastMaterial { get; private set; }
-
-    public void Blit(RenderTexture source, RenderTexture destination, Material? material)
-    {
-        BlitCount++;
-        LastMaterial = material;
-    }
-}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Content;
+using Engine.Core;
 
 namespace Engine.Rendering;
 
@@ -7,9 +8,29 @@ namespace Engine.Rendering;
 /// A shader with values for its named properties. Shared by every renderer that references it; a renderer's
 /// <see cref="Renderer.Material"/> is a copy owned by that renderer.
 /// </summary>
-public sealed class Material : Asset
+public sealed class Material : Asset, IContentLoaded
 {
     private Shader _shader;
+
+    // Authored in content files: applied once the file is read; code sets values through the methods below.
+#pragma warning disable CS0649 // set by the content reader
+    [Serialized]
+    private string? shader;
+
+    [Serialized]
+    private Dictionary<string, Color>? colors;
+
+    [Serialized]
+    private Dictionary<string, float>? floats;
+
+    [Serialized]
+    private int renderQueue;
+#pragma warning restore CS0649
+
+    private Material()
+        : this(BuiltInShaders.Find(BuiltInShaders.ToonLit)!)
+    {
+    }
 
     public Material(Shader shader)
     {
@@ -101,6 +122,18 @@ public sealed class Material : Asset
 
     /// <summary>Copies every value of <paramref name="other"/> (the shader stays).</summary>
     public void CopyPropertiesFrom(Material other) => Properties.CopyFrom(other.Properties);
+
+    void IContentLoaded.OnContentLoaded(ContentDatabase content)
+    {
+        if (shader is not null)
+            Shader = Shader.Find(shader) ?? throw new ContentException($"no shader named '{shader}' (built-in shaders: Toon/Lit, Toon/LitOutline, Unlit/Transparent, Unlit/Color, Skybox/Gradient)");
+        foreach (var (name, value) in colors ?? [])
+            SetColor(name, value);
+        foreach (var (name, value) in floats ?? [])
+            SetFloat(name, value);
+        if (renderQueue != 0)
+            RenderQueue = renderQueue;
+    }
 
     private void ApplyDefaults(Shader shader, bool keepExisting = false)
     {

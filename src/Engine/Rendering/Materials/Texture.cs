@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Core;
 
 namespace Engine.Rendering;
 
@@ -13,9 +14,24 @@ public enum TextureFilter
 /// A 2D image: RGBA8 pixels in memory, or an image file read by the window backend on first draw.
 /// Pixels are stored top row first.
 /// </summary>
-public sealed class Texture : Asset
+public sealed class Texture : Asset, IContentLoaded
 {
     private byte[]? _pixels;
+
+#pragma warning disable CS0649 // set by the content reader
+    /// <summary>In content files: "SoftCircle" for the generated soft disc.</summary>
+    [Serialized]
+    private string? generator;
+
+    /// <summary>In content files: the size of a generated texture.</summary>
+    [Serialized]
+    private int size = 64;
+#pragma warning restore CS0649
+
+    private Texture()
+        : this(1, 1, [255, 255, 255, 255], null)
+    {
+    }
 
     private Texture(int width, int height, byte[]? pixels, string? filePath)
     {
@@ -90,6 +106,24 @@ public sealed class Texture : Asset
     internal IGpuResourceOwner? GpuOwner { get; set; }
 
     protected internal override void OnDestroyed() => GpuOwner?.Release(this);
+
+    void IContentLoaded.OnContentLoaded(ContentDatabase content)
+    {
+        switch (generator)
+        {
+            case null:
+                throw new ContentException("a texture asset needs a \"generator\" (\"SoftCircle\")");
+            case "SoftCircle":
+                var made = SoftCircle(Math.Clamp(size, 4, 1024));
+                Width = made.Width;
+                Height = made.Height;
+                _pixels = made._pixels;
+                Version++;
+                break;
+            default:
+                throw new ContentException($"unknown texture generator '{generator}' (known: SoftCircle)");
+        }
+    }
 }
 
 /// <summary>A backend that holds GPU copies of assets; told when an asset is destroyed.</summary>

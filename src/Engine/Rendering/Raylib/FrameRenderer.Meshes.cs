@@ -30,7 +30,7 @@ internal sealed partial class FrameRenderer
         var renderers = world.Renderers.Items;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || mr.Mesh is not { VertexCount: > 0 } mesh)
+            if (renderers[i] is not MeshRenderer mr || mr.Mesh is not { VertexCount: > 0, IsDestroyed: false } mesh)
                 continue;
             var world4 = mr.Transform.LocalToWorldMatrix;
             var mats = mr.sharedMaterials;

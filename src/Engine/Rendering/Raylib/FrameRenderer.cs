@@ -59,7 +59,7 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
 
         RL.BeginTextureMode(_targets.Scene);
         DrawBackground(world, _camera, width, height);
-        Begin3D(_camera);
+        Begin3D(_camera, width, height);
         CollectMeshes(world);
         DrawCalls = 0;
         DrawBatches(_opaque, world.Settings, transparent: false);
@@ -93,13 +93,12 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         if (program is not null)
         {
             ApplyProperties(program, material!, null);
-            if (program.DepthTexture >= 0)
-            {
-                RL.SetShaderValueTexture(program.Shader, program.DepthTexture, _targets.Scene.Depth);
-                program.Set(program.Clip, new Vector2(_camera?.nearClipPlane ?? 0.3f, _camera?.farClipPlane ?? 1000f));
-            }
-
+            program.Set(program.Clip, new Vector2(_camera?.nearClipPlane ?? 0.3f, _camera?.farClipPlane ?? 1000f));
             RL.BeginShaderMode(program.Shader);
+
+            // After BeginShaderMode: switching shaders flushes the batch, which forgets extra texture bindings.
+            if (program.DepthTexture >= 0)
+                RL.SetShaderValueTexture(program.Shader, program.DepthTexture, _targets.Scene.Depth);
         }
 
         DrawFullScreen(src.Texture, source.Width, source.Height, source.Width, source.Height);
@@ -138,7 +137,7 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         RL.ClearBackground(new Raylib_cs.Color(r, g, b, (byte)255));
         if (camera.clearFlags != CameraClearFlags.Skybox || _gpu.Sky is not { } sky)
             return;
-        var material = world.Settings.Skybox ?? DefaultSky;
+        var material = world.Settings.Skybox ?? world.DefaultSky;
         ApplyProperties(sky, material, null);
         sky.Set(sky.Resolution, new Vector2(width, height));
         RL.BeginShaderMode(sky.Shader);
@@ -146,9 +145,7 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         RL.EndShaderMode();
     }
 
-    private static readonly Material DefaultSky = Material.Create(BuiltInShaders.SkyboxGradient);
-
-    private void Begin3D(Camera camera)
+    private void Begin3D(Camera camera, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         _cameraPos = camera.Transform.Position;
@@ -170,6 +167,7 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         {
             p.Set(p.ViewProj, vpT);
             p.Set(p.CameraPos, _cameraPos);
+            p.Set(p.Resolution, new Vector2(width, height));
         }
     }
 

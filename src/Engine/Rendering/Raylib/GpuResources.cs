@@ -129,17 +129,10 @@ internal sealed class GpuResources : IGpuResourceOwner, IDisposable
     public Raylib_cs.Texture2D WhiteTexture { get; }
     public Raylib_cs.Texture2D ParticleTexture { get; }
 
-    public IEnumerable<GpuProgram> MeshPrograms
-    {
-        get
-        {
-            foreach (var p in new[] { ToonStatic, ToonInstanced, UnlitStatic, UnlitInstanced })
-            {
-                if (p is not null)
-                    yield return p;
-            }
-        }
-    }
+    /// <summary>The programs meshes draw with (per-frame uniforms go to each); an array so walking it allocates nothing.</summary>
+    public GpuProgram[] MeshPrograms => _meshPrograms ??= new[] { ToonStatic, ToonInstanced, UnlitStatic, UnlitInstanced }.OfType<GpuProgram>().ToArray();
+
+    private GpuProgram[]? _meshPrograms;
 
     /// <summary>The program for a full-screen pass through <paramref name="shader"/>; null when it cannot run.</summary>
     public GpuProgram? PostProgram(Shader shader)
@@ -258,7 +251,7 @@ internal sealed class GpuResources : IGpuResourceOwner, IDisposable
         return tex;
     }
 
-    private static unsafe Raylib_cs.Mesh UploadMesh(Mesh mesh)
+    internal static unsafe Raylib_cs.Mesh UploadMesh(Mesh mesh)
     {
         int vc = mesh.VertexCount;
         var m = new Raylib_cs.Mesh(vc, mesh.TriangleCount);

@@ -18,6 +18,7 @@ internal static class ShaderSources
         uniform mat4 uViewProj;
         uniform vec3 uCameraPos;
         uniform float uOutlineWidth;
+        uniform vec2 uResolution;
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec2 vUV;
@@ -33,17 +34,25 @@ internal static class ShaderSources
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             vNormal = normalize(nmat * vertexNormal);
-            if (uOutlineWidth > 0.0)
-            {
-                // Grow the hull along the smoothed normal; scaling by distance keeps the line width steady on screen.
-                vec3 on = normalize(nmat * vertexTangent.xyz);
-                float dist = length(uCameraPos - world.xyz);
-                world.xyz += on * uOutlineWidth * clamp(dist * 0.1, 0.3, 4.0);
-            }
             vWorldPos = world.xyz;
             vUV = vertexTexCoord;
             vColor = vertexColor;
-            gl_Position = uViewProj * world;
+            vec4 clip = uViewProj * world;
+            if (uOutlineWidth > 0.0)
+            {
+                // Grow the hull along the smoothed normal in screen space: the line keeps the same pixel width at any
+                // distance and never drops below about 1.5 px, where it would break into dashes.
+                vec3 on = normalize(nmat * vertexTangent.xyz);
+                vec4 clipN = uViewProj * vec4(world.xyz + on * 0.1, 1.0);
+                vec2 dir = clipN.xy / clipN.w - clip.xy / clip.w;
+                float len = length(dir);
+                if (len > 1e-6)
+                {
+                    float pixels = max(uOutlineWidth * 100.0 * (uResolution.y / 960.0), 1.5);
+                    clip.xy += dir / len * pixels * 2.0 / uResolution * clip.w;
+                }
+            }
+            gl_Position = clip;
         }
         """;
 
@@ -85,7 +94,8 @@ internal static class ShaderSources
             float ramp = smoothstep(-0.02, 0.14, ndl);
             float fill = 0.85 + 0.15 * clamp(ndl, 0.0, 1.0);
             vec3 tone = mix(_SColor.rgb, _HColor.rgb * fill, ramp);
-            vec3 lit = base.rgb * tone * uSunColor + base.rgb * uAmbient;
+            // Ambient light only lifts the shadow side, so lit faces keep their authored colour.
+            vec3 lit = base.rgb * tone * uSunColor + base.rgb * uAmbient * (1.0 - ramp);
             float facing = max(dot(N, V), 0.0);
             if (_Gloss > 0.0)
             {

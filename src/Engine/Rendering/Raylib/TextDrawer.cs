@@ -9,6 +9,10 @@ namespace Engine.Rendering.Raylib;
 internal sealed class TextDrawer : IDisposable
 {
     private const int AtlasSize = 72;
+    private const int MaxCachedTexts = 256;
+
+    // Note: raylib's string overloads copy the text to native memory on every call; cached UTF-8 copies keep frames allocation-free.
+    private readonly Dictionary<string, nint> _native = new(StringComparer.Ordinal);
     private Raylib_cs.Font _font;
     private bool _owned;
 
@@ -32,7 +36,7 @@ internal sealed class TextDrawer : IDisposable
 
     public Raylib_cs.Font Font => _font;
 
-    public void DrawWorldText(RenderWorld world, Camera camera, int width, int height, float dpiScale)
+    public unsafe void DrawWorldText(RenderWorld world, Camera camera, int width, int height, float dpiScale)
     {
         var renderers = world.Renderers.Items;
         for (int i = 0; i < renderers.Count; i++)
@@ -49,7 +53,8 @@ internal sealed class TextDrawer : IDisposable
             if (size < 2f)
                 continue;
             float spacing = size / 24f;
-            var extent = RL.MeasureTextEx(_font, tm.text, size, spacing);
+            var text = Native(tm.text);
+            var extent = RL.MeasureTextEx(_font, text, size, spacing);
             var pos = new Vector2(p.X / dpiScale, (height - p.Y) / dpiScale) - Anchor(tm.anchor, extent);
             if (tm.outlineWidth > 0f && tm.outlineColor.A > 0f)
             {
@@ -58,16 +63,37 @@ internal sealed class TextDrawer : IDisposable
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
-                    RL.DrawTextEx(_font, tm.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, spacing, oc);
+                    RL.DrawTextEx(_font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, spacing, oc);
                 }
             }
 
-            RL.DrawTextEx(_font, tm.text, pos, size, spacing, ToRaylib(tm.color));
+            RL.DrawTextEx(_font, text, pos, size, spacing, ToRaylib(tm.color));
         }
+    }
+
+    private unsafe sbyte* Native(string text)
+    {
+        if (!_native.TryGetValue(text, out var ptr))
+        {
+            if (_native.Count >= MaxCachedTexts)
+                FreeNative();
+            ptr = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(text);
+            _native[text] = ptr;
+        }
+
+        return (sbyte*)ptr;
+    }
+
+    private void FreeNative()
+    {
+        foreach (var p in _native.Values)
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(p);
+        _native.Clear();
     }
 
     public void Dispose()
     {
+        FreeNative();
         if (_owned)
             RL.UnloadFont(_font);
         _owned = false;

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Haptics;
@@ -14,12 +15,21 @@ public sealed class HapticsManager
     [Inject]
     private GameConfig? _gameConfig = null;
 
-    private readonly IHapticsDevice _device;
+    private readonly Func<IHapticsDevice> _device;
     private readonly Log? _log;
+
+    /// <summary>Plays through whatever device <paramref name="runtime"/> has when the haptic is asked for (the backend may install it later).</summary>
+    public HapticsManager(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        _device = () => Haptics.DeviceOf(runtime);
+        _log = runtime.Log;
+    }
 
     public HapticsManager(IHapticsDevice device, Log? log = null)
     {
-        _device = device ?? throw new ArgumentNullException(nameof(device));
+        ArgumentNullException.ThrowIfNull(device);
+        _device = () => device;
         _log = log;
     }
 
@@ -31,7 +41,10 @@ public sealed class HapticsManager
             return;
         }
 
-        if (_gameConfig!.gameSettings.haptics && _device.IsSupported)
-            _device.Play(hapticType, vibrationFallback: false);
+        if (!_gameConfig!.gameSettings.haptics)
+            return;
+        var device = _device();
+        if (device.IsSupported)
+            device.Play(hapticType, vibrationFallback: false);
     }
 }

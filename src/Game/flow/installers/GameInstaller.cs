@@ -1,4 +1,3 @@
-using Engine.Haptics;
 using Engine.Injection;
 
 namespace Halvex;
@@ -19,7 +18,7 @@ public sealed class GameInstaller : AssetInstaller
             ?? throw new InvalidOperationException($"GameInstaller '{Name}' has no gameConfig; point it at the \"{GameConfig.ContentPathName}\" asset.");
 
         var storageManager = new StorageManager(runtime.Preferences);
-        var hapticsManager = new HapticsManager(Haptics.DeviceOf(runtime), runtime.Log);
+        var hapticsManager = new HapticsManager(runtime);
         var analyticsManager = new AnalyticsManager();
 
         container.InstallSignalBus();

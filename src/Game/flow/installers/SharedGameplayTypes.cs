@@ -42,8 +42,8 @@ public partial class UIUtils : Component
 {
 }
 
-/// <summary>The gesture hint screen; its gesture kinds travel in <see cref="GameGestureSignal"/>.</summary>
-public partial class GameGestureUI : Component
+/// <summary>The gesture hint screen (its part in the UI names its base type); its gesture kinds travel in <see cref="GameGestureSignal"/>.</summary>
+public partial class GameGestureUI
 {
     public enum GestureType
     {

@@ -62,12 +62,15 @@ public sealed class LevelLoader : Component, IFirstSceneProvider
     /// <summary>
     /// The build index that plays <paramref name="levelToLoad"/>: its own number up to the total, beyond it a new
     /// random pick on every call from the repeat range. A repeat start above the total is taken as the total, and
-    /// one below 1 as 1, so the bootstrap scene at index 0 is never picked.
+    /// one below 1 as 1; a level number below 1 (a damaged store) plays level 1. So the bootstrap scene at index 0,
+    /// which would open the splash again and again, is never picked.
     /// </summary>
     public int GetRefinedLevelToLoad(int levelToLoad)
     {
         var settings = _gameConfig?.gameSettings ?? new GameSettings();
         int total = settings.totalLevels;
+        if (levelToLoad < 1)
+            return 1;
         if (levelToLoad <= total)
             return levelToLoad;
         if (total < 1)
