@@ -8,6 +8,9 @@ public static class SortingSession
 {
     public const string UISceneName = "UI";
 
+    /// <summary>Where the content keeps the project object.</summary>
+    public static readonly string[] ProjectTemplatePaths = { "Templates/Project", GameProject.TemplateName };
+
     /// <summary>Turns on the game's scopes (unless something already did) from the content's project template or configuration.</summary>
     public static ContainerRoot UseGame(Runtime runtime)
     {
@@ -17,8 +20,12 @@ public static class SortingSession
             runtime.Scenes.Register(UISceneName, _ => { });
         if (runtime.Injection is { } existing)
             return existing;
-        if (content.TryLoadTemplate(GameProject.TemplateName, out var template))
-            return GameProject.Use(runtime, template);
+        foreach (var path in ProjectTemplatePaths)
+        {
+            if (content.Exists(path) && content.TryLoadTemplate(path, out var template))
+                return GameProject.Use(runtime, template);
+        }
+
         var config = content.TryLoad<GameConfig>(GameConfig.ContentPathName, out var loaded) ? loaded : new GameConfig();
         return GameProject.Use(runtime, GameProject.CreateTemplate(runtime, config));
     }

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Game.Tests.Sorting;
 
 /// <summary>Level design aid: set SORTING_PROBE=level[,moves] to trace a run second by second.</summary>
+[Collection("FlowFrameworkStatics")]
 public class LevelProbe(ITestOutputHelper output)
 {
     [Fact]

@@ -46,5 +46,16 @@ public sealed class LevelRun : IDisposable
     public string Report() => string.Join(", ", Host.Runtime.Scenes.FindObjectsOfType<Receiver>().Select(r =>
         $"{r.ShootProperty?.Name}: {(r.FillChecker as BasketFillChecker)?.Count}/{(r.FillChecker as BasketFillChecker)?.capacity}{(r.Filled ? " filled" : "")}"));
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Corvane.Framework.EventManager.ResetForTests();
+        Corvane.Framework.ServiceLocator.ResetForTests();
+        Corvane.Framework.OnlyOneInstanceOfThisTemplate.ResetForTests();
+        Corvane.Framework.MainThreadDispatcher.ResetForTests();
+        Corvane.Framework.FrameworkHost.ResetForTests();
+        Corvane.Framework.GameInitializer.ResetForTests();
+        Corvane.Framework.Analytics.DebugConsoleOptions.ResetForTests();
+        Corvane.Framework.Native.NativePlugin.UseImplementation(null);
+    }
 }

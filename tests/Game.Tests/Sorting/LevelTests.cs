@@ -1,5 +1,7 @@
 namespace Game.Tests.Sorting;
 
+/// <summary>Level scenes bring in the bootstrap, whose framework services are process-wide: one at a time.</summary>
+[Collection("FlowFrameworkStatics")]
 public class LevelTests
 {
     public static TheoryData<string> Levels()
