@@ -146,7 +146,7 @@ public sealed class ShapeMesh : Component
             var bar = new MeshBuilder();
             bar.AddBox(Vector3.Zero, size);
             float a = angle * MathUtil.Deg2Rad;
-            float dx = MathF.Cos(a) * size.X / 2f + 0.3f, dy = MathF.Sin(a) * size.X / 2f;
+            float dx = MathF.Cos(a) * size.X / 2f + 0.375f, dy = MathF.Sin(a) * size.X / 2f;
             b.Append(bar, Matrix4x4.CreateRotationZ(-a) * Matrix4x4.CreateTranslation(-dx, dy, 0f));
             b.Append(bar, Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(dx, dy, 0f));
             return b.ToMesh("Funnel");

@@ -5,7 +5,8 @@ namespace Halvex;
 /// <summary>Procedural surface textures for the backdrop: floor tiles, a brick wall, awning stripes.</summary>
 public static class SurfaceTextures
 {
-    private const int Size = 128;
+    // Large enough that one texture spans a whole wall or floor with bricks and tiles of a believable size.
+    private const int Size = 512;
 
     private static readonly Lazy<Texture?>[] Textures = Enum.GetValues<ShapeMesh.Surface>()
         .Select(s => new Lazy<Texture?>(() => s == ShapeMesh.Surface.Plain ? null : Build(s)))
@@ -25,7 +26,7 @@ public static class SurfaceTextures
                 {
                     ShapeMesh.Surface.Tiles => (x % 32 < 2 || y % 32 < 2) ? (byte)170 : (byte)(236 + ((x / 32 + y / 32) & 1) * 12),
                     ShapeMesh.Surface.Bricks => Brick(x, y),
-                    ShapeMesh.Surface.Stripes => (x / 16 & 1) == 0 ? (byte)255 : (byte)200,
+                    ShapeMesh.Surface.Stripes => (x / 64 & 1) == 0 ? (byte)255 : (byte)150,
                     _ => 255,
                 };
                 int i = (y * Size + x) * 4;

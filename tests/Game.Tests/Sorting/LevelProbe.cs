@@ -50,4 +50,23 @@ public class LevelProbe(ITestOutputHelper output)
             output.WriteLine(l.Message);
         output.WriteLine(run.Completed ? "COMPLETE" : "not complete");
     }
+
+    [Fact]
+    public void ScreenPoints()
+    {
+        var level = Environment.GetEnvironmentVariable("SORTING_SCREEN");
+        if (string.IsNullOrEmpty(level))
+            return;
+        using var run = new LevelRun(level);
+        var camera = Engine.Rendering.Camera.GetMain(run.Host.Runtime)!;
+        string P(System.Numerics.Vector3 w)
+        {
+            var p = camera.WorldToScreenPoint(w);
+            return $"{p.X:0} {run.Host.Runtime.ScreenHeight - p.Y:0}";
+        }
+
+        output.WriteLine("start " + P(run.Solution.startTap));
+        foreach (var m in run.Solution.moves)
+            output.WriteLine($"move at {m.at}: {P(m.from)} -> {P(m.to)}");
+    }
 }
