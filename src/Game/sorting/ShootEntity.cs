@@ -31,6 +31,8 @@ public sealed class ShootEntity : Component
     [Serialized]
     private ShootProperty? _property;
 
+    private float _expiresAt;
+
     public ShootProperty? Property => _property;
 
     public bool Received => _received;
@@ -55,9 +57,18 @@ public sealed class ShootEntity : Component
         }
 
         Transform.Rotation = Quaternion.Identity;
-        // The expiry belongs to this flight: a pooled ball launched again must not vanish on its last flight's clock.
-        CancelInvoke(nameof(TryDestroy));
-        Invoke(nameof(TryDestroy), LifeSeconds);
+        // The expiry belongs to this flight: a pooled ball launched again must not vanish on its last flight's
+        // clock. A deadline checked every frame does this without allocating a scheduled call per shot.
+        _expiresAt = Runtime.Clock.Time + LifeSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (_expiresAt > 0f && Runtime.Clock.Time >= _expiresAt)
+        {
+            _expiresAt = 0f;
+            TryDestroy();
+        }
     }
 
     public void Shoot(Vector3 direction) => rigid?.AddForce(direction * _shootForce, ForceMode.Impulse);
