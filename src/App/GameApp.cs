@@ -38,6 +38,9 @@ public static class GameApp
             return 0;
         }
 
+        if (options.Solve)
+            return SolveCommand.Run(options);
+
         if (options.UpdateTotalLevels)
             return UpdateTotalLevelsCommand.Run();
 

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using Engine.Platform;
+using Halvex;
+
+namespace App;
+
+/// <summary>
+/// <c>--level N --solve</c>: plays level N headless with its authored solution and exits 0 once the level is
+/// complete, 1 when it is not within the level's time, 2 on bad input. The player's saved progress is not touched:
+/// the run keeps its data in a throw-away folder.
+/// </summary>
+public static class SolveCommand
+{
+    public const string CompleteLine = "GameManager: Level Complete";
+    private const float FrameSeconds = 1f / 60f;
+
+    public static int Run(CommandLine options)
+    {
+        if (options.Level is not int level)
+        {
+            Console.Error.WriteLine("--solve needs --level N.");
+            return 2;
+        }
+
+        var dataDir = Path.Combine(Path.GetTempPath(), "halvex-solve-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Solve(level.ToString(CultureInfo.InvariantCulture), dataDir);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private static int Solve(string level, string dataDir)
+    {
+        var pointer = new ScriptedInput();
+        using var runtime = new Runtime(new RuntimeOptions { Backend = new HeadlessBackend(), DataDirectory = dataDir, RandomSeed = 1 });
+        runtime.InputSource = pointer;
+        if (!GameApp.UseContent(runtime))
+            return 1;
+        if (runtime.Scenes.GetBuildIndex(level) < 0)
+        {
+            Console.Error.WriteLine($"Level {level} is not in the build.");
+            return 2;
+        }
+
+        bool complete = false;
+        runtime.Log.LineWritten += line => complete |= line.Message.Contains(CompleteLine, StringComparison.Ordinal);
+        runtime.Physics.Deterministic = true;
+        SortingSession.UseGame(runtime);
+        runtime.Scenes.LoadScene(level);
+        runtime.Tick(FrameSeconds);
+
+        var solution = runtime.FindObjectOfType<LevelSolution>();
+        if (solution is null)
+        {
+            Console.Error.WriteLine($"Level {level} has no authored solution.");
+            return 2;
+        }
+
+        var player = new SolutionPlayer(runtime, pointer, solution);
+        int frames = (int)MathF.Ceiling(solution.timeLimit / FrameSeconds);
+        for (int i = 0; i < frames && !complete; i++)
+        {
+            player.Step(FrameSeconds);
+            runtime.Tick(FrameSeconds);
+        }
+
+        if (complete)
+        {
+            Console.WriteLine($"Level {level} solved in {player.Time:0.0} s.");
+            return 0;
+        }
+
+        Console.Error.WriteLine($"Level {level} was not complete within its {solution.timeLimit:0} s.");
+        return 1;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Haptics;
+using Engine.Rendering;
+using Halvex;
+using Color = Engine.Rendering.Color;
+
+namespace Game.Tests.Sorting;
+
+public class FeedbackTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly SortingWorld World = new();
+        public FeedbackManager Manager = null!;
+        public EffectsManager Effects = null!;
+        public CameraStateAnimator CameraRig = null!;
+        public Receiver Basket = null!;
+        public readonly List<string> Order = new();
+
+        public Rig(bool withSequences = true)
+        {
+            World.Load(scene =>
+            {
+                var obj = scene.CreateObject("Feedback");
+                Manager = obj.AddComponent<FeedbackManager>();
+                Manager.fillCompleteEffect = Template("Fill");
+                Manager.wrongReceiveEffect = Template("Wrong");
+                Manager.currencyEffect = Template("Coins");
+                if (withSequences)
+                {
+                    Manager.fillCompleteFb = Sequence(scene, "FillFb");
+                    Manager.correctReceiveFb = Sequence(scene, "CorrectFb");
+                    Manager.wrongReceiveFb = Sequence(scene, "WrongFb");
+                }
+
+                Manager.shapeHitFb = Sequence(scene, "ShapeFb");
+                var win = scene.CreateObject("Win");
+                var ps = win.AddComponent<ParticleSystem>();
+                ps.main.playOnAwake = false;
+                Effects = win.AddComponent<EffectsManager>();
+                Effects.winEffects = ps;
+                var rig = scene.CreateObject("CameraRig");
+                CameraRig = rig.AddComponent<CameraStateAnimator>();
+                rig.AddComponent<CameraAnimator>();
+                Basket = SortingWorld.Basket(scene, SortingWorld.Color("Red", 1, 0, 0), new Vector3(3f, -2f, 0f));
+            });
+            World.HapticsDevice.OnPlay = h => Order.Add("haptic " + h);
+        }
+
+        private ParticleSystem Template(string name)
+        {
+            var t = new GameObject(World.Runtime, name, scene: null);
+            var ps = t.AddComponent<ParticleSystem>();
+            ps.main.loop = false;
+            return ps;
+        }
+
+        private FeedbackSequence Sequence(Engine.Scenes.Scene scene, string name)
+        {
+            var fb = scene.CreateObject(name).AddComponent<FeedbackSequence>();
+            fb.shakeStrength = 0.1f;
+            fb.flashBrightness = 1.3f;
+            return fb;
+        }
+
+        public int Spawned(string name) => World.All<ParticleSystem>().Count(p => p.GameObject.Name.StartsWith(name, StringComparison.Ordinal) && p.GameObject.Scene is not null);
+
+        public void Dispose() => World.Dispose();
+    }
+
+    public static TheoryData<string, string?, string?, HapticTypes?> Table => new()
+    {
+        { "filled", "Fill", "FillFb", HapticTypes.Success },
+        { "wrong", "Wrong", "WrongFb", HapticTypes.Failure },
+        { "correct", null, "CorrectFb", HapticTypes.MediumImpact },
+        { "currency", "Coins", null, HapticTypes.MediumImpact },
+        { "fail", null, null, HapticTypes.HeavyImpact },
+        { "shape", null, "ShapeFb", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Each_signal_plays_its_effect_then_its_sequence_then_its_haptic(string signal, string? effect, string? sequence, HapticTypes? haptic)
+    {
+        using var rig = new Rig();
+        var sequences = rig.World.All<FeedbackSequence>();
+        FeedbackSequence? Seq(string name) => sequences.FirstOrDefault(s => s.GameObject.Name == name);
+        rig.World.HapticsDevice.OnPlay = h =>
+        {
+            rig.Order.Add("haptic");
+            // At the haptic, the effect and the sequence have already happened.
+            if (effect is not null)
+                Assert.Equal(1, rig.Spawned(effect));
+            if (sequence is not null)
+                Assert.Equal(1, Seq(sequence)!.PlayCount);
+        };
+        var bus = rig.World.Bus;
+        switch (signal)
+        {
+            case "filled": bus.Fire(new GameSignals.ReceiverFilledSignal { Receiver = rig.Basket, ShootProperty = rig.Basket.ShootProperty }); break;
+            case "wrong": bus.Fire(new GameSignals.WrongReceiveSignal { Position = new Vector3(1, 2, 3), ShootProperty = SortingWorld.Color("Blue", 0, 0, 1) }); break;
+            case "correct": bus.Fire(new GameSignals.CorrectReceiveSignal { Position = Vector3.One, ShootProperty = rig.Basket.ShootProperty }); break;
+            case "currency": bus.Fire(new CurrencyAddPopupSignal { WorldPosition = new Vector3(0, 1, 0), CurrencyValue = 10 }); break;
+            case "fail": bus.Fire(new LevelFailSignal()); break;
+            case "shape": bus.Fire(new GameSignals.ShapeHitSignal()); break;
+        }
+
+        Assert.Equal(haptic is null ? Array.Empty<HapticTypes>() : new[] { haptic.Value }, rig.World.HapticsDevice.Played.ToArray());
+        if (effect is not null)
+            Assert.Equal(1, rig.Spawned(effect));
+        if (sequence is not null)
+            Assert.Equal(1, Seq(sequence)!.PlayCount);
+    }
+
+    [Fact]
+    public void A_wrong_catch_spawns_the_effect_at_the_ball_tinted_with_its_colour()
+    {
+        using var rig = new Rig();
+        rig.World.Bus.Fire(new GameSignals.WrongReceiveSignal { Position = new Vector3(1, 2, 3), ShootProperty = SortingWorld.Color("Red", 0.9f, 0.1f, 0.1f) });
+        var effect = rig.World.All<ParticleSystem>().Single(p => p.GameObject.Name.StartsWith("Wrong", StringComparison.Ordinal));
+        Assert.Equal(new Vector3(1, 2, 3), effect.Transform.Position);
+        Assert.Equal(new Color(0.9f, 0.1f, 0.1f), effect.main.startColor);
+    }
+
+    [Fact]
+    public void The_fill_effect_rises_from_the_basket_pointing_up()
+    {
+        using var rig = new Rig();
+        rig.World.Bus.Fire(new GameSignals.ReceiverFilledSignal { Receiver = rig.Basket, ShootProperty = rig.Basket.ShootProperty });
+        var effect = rig.World.All<ParticleSystem>().Single(p => p.GameObject.Name.StartsWith("Fill", StringComparison.Ordinal));
+        Assert.Equal(rig.Basket.Transform.Position, effect.Transform.Position);
+        Assert.True(Vector3.Distance(Vector3.UnitY, effect.Transform.Forward) < 1e-4f, $"forward {effect.Transform.Forward}");
+    }
+
+    [Fact]
+    public void Without_a_correct_sequence_a_right_catch_gives_only_the_haptic()
+    {
+        using var rig = new Rig(withSequences: false);
+        rig.World.Bus.Fire(new GameSignals.CorrectReceiveSignal { ShootProperty = rig.Basket.ShootProperty });
+        Assert.Equal(new[] { HapticTypes.MediumImpact }, rig.World.HapticsDevice.Played);
+    }
+
+    [Fact]
+    public void Level_complete_plays_confetti_and_win_particles_and_sets_the_camera_win_parameter()
+    {
+        using var rig = new Rig();
+        rig.World.Start();
+        Assert.Equal("Normal", rig.CameraRig.State);
+        rig.World.Bus.Fire(new LevelCompleteSignal());
+        Assert.True(rig.Manager.Confetti!.IsPlaying);
+        Assert.True(rig.Effects.winEffects!.IsPlaying);
+        Assert.True(rig.CameraRig.GetBool("Win"));
+        Assert.False(rig.CameraRig.GetBool("Lose"));
+        Assert.Contains(HapticTypes.Success, rig.World.HapticsDevice.Played);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_game_event_message_plays_a_haptic_only_when_it_names_a_source(bool withSource, int haptics)
+    {
+        using var rig = new Rig();
+        rig.World.Runtime.Messages.SendGameEvent("Tapped", withSource ? rig.Basket.GameObject : null);
+        Assert.Equal(haptics, rig.World.HapticsDevice.Played.Count);
+    }
+}
