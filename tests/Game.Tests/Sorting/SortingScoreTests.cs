@@ -1,0 +1,29 @@
+using Halvex;
+
+namespace Game.Tests.Sorting;
+
+[Collection("FlowFrameworkStatics")]
+public class SortingScoreTests
+{
+    [Theory]
+    [InlineData("1")]
+    [InlineData("5")]
+    public void A_won_level_scores_its_catches_and_baskets_and_counts_every_basket_filled(string level)
+    {
+        using var run = new LevelRun(level);
+        Assert.NotNull(run.Play(withMoves: true));
+
+        var score = run.Host.Runtime.FindObjectOfType<SortingScore>()!;
+        var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
+        int baskets = run.Host.Runtime.FindObjectsOfType<Receiver>().Count;
+
+        Assert.Equal(baskets, storage.TotalEntities);
+        Assert.Equal(baskets, storage.CurrentEntity);
+        Assert.True(score.Caught >= score.Capacity, $"{score.Caught} of {score.Capacity} caught");
+
+        // The win pays the score out: the game manager credited it to the balance.
+        int expected = score.Caught * score.pointsPerCatch + baskets * score.pointsPerBasket;
+        Assert.Equal(expected, storage.CurrentScore);
+        Assert.Equal(expected, storage.Currency);
+    }
+}
