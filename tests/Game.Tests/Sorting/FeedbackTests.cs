@@ -16,7 +16,6 @@ public class FeedbackTests
         public EffectsManager Effects = null!;
         public CameraStateAnimator CameraRig = null!;
         public Receiver Basket = null!;
-        public readonly List<string> Order = new();
 
         public Rig(bool withSequences = true)
         {
@@ -45,7 +44,6 @@ public class FeedbackTests
                 rig.AddComponent<CameraAnimator>();
                 Basket = SortingWorld.Basket(scene, SortingWorld.Color("Red", 1, 0, 0), new Vector3(3f, -2f, 0f));
             });
-            World.HapticsDevice.OnPlay = h => Order.Add("haptic " + h);
         }
 
         private ParticleSystem Template(string name)
@@ -88,7 +86,6 @@ public class FeedbackTests
         FeedbackSequence? Seq(string name) => sequences.FirstOrDefault(s => s.GameObject.Name == name);
         rig.World.HapticsDevice.OnPlay = h =>
         {
-            rig.Order.Add("haptic");
             // At the haptic, the effect and the sequence have already happened.
             if (effect is not null)
                 Assert.Equal(1, rig.Spawned(effect));
