@@ -1,0 +1,59 @@
+using App;
+using Corvane.Framework;
+using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+
+namespace App.Tests;
+
+[CollectionDefinition("GameStart", DisableParallelization = true)]
+public sealed class GameStartCollection;
+
+/// <summary>The shipped content started the way the program starts it: first scene, bootstrap, then a level with its UI.</summary>
+[Collection("GameStart")]
+public sealed class GameStartTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "halvex-start-" + Guid.NewGuid().ToString("N"));
+
+    public GameStartTests() => FrameworkTesting.ResetStatics();
+
+    public void Dispose()
+    {
+        FrameworkTesting.ResetStatics();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], "1")]
+    [InlineData(new[] { "--level", "4" }, "4")]
+    public void Game_starts_from_the_first_scene_into_the_stored_level_with_its_UI(string[] args, string expectedScene)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = _data, EchoLogToConsole = false });
+        var runtime = host.Runtime;
+
+        // What the framework says before the bootstrap attaches it to the runtime counts too.
+        FrameworkLog.Target = runtime.Log;
+        Assert.True(GameApp.UseContent(runtime));
+        Assert.True(GameComposition.Compose(runtime, CommandLine.Parse(args)));
+        runtime.Scenes.LoadScene(0);
+
+        Assert.True(host.RunUntil(() => runtime.Scenes.ActiveSceneName == expectedScene && runtime.Scenes.IsSceneLoaded("UI"), 10f),
+            $"active scene '{runtime.Scenes.ActiveSceneName}'");
+        host.RunFrames(10);
+
+        Assert.Equal(1, host.Log.Count("GameManager: Level Loaded"));
+        var problems = host.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message).ToArray();
+        Assert.True(problems.Length == 0, string.Join("\n", problems));
+
+        // The first touch starts the level.
+        host.Tap(host.ScreenCenter);
+        host.RunFrames(5);
+        Assert.Equal(1, host.Log.Count("GameManager: Level Started"));
+    }
+}
