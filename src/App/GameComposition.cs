@@ -1,3 +1,5 @@
+using System.Globalization;
+using Corvane.Framework.Analytics;
 using Engine;
 using Engine.Haptics;
 using Halvex;
@@ -15,8 +17,18 @@ public static class GameComposition
         if (runtime.Content is not { } content || !content.Exists(ProjectTemplatePath))
             return false;
 
-        GameProject.Use(runtime, content.LoadTemplate(ProjectTemplatePath));
+        var injection = GameProject.Use(runtime, content.LoadTemplate(ProjectTemplatePath));
         Haptics.Use(runtime, runtime.IsHeadless ? NoHaptics.Instance : Haptics.CreateDesktop());
+
+        // F1 or backquote: the framework's options and actions, with the live figures of the frame.
+        var console = DebugConsoleOptions.Install(runtime);
+        console.AddFigure("Signal subscriptions", () =>
+        {
+            int live = injection.Project.SignalBus.LiveSubscriptionCount;
+            foreach (var scope in injection.SceneScopes)
+                live += scope.SignalBus.LiveSubscriptionCount;
+            return live.ToString(CultureInfo.InvariantCulture);
+        });
         if (options.Level is { } level)
             runtime.Preferences.SetInt(StorageManager.LEVEL_KEY, level);
         return true;

@@ -37,8 +37,10 @@ public sealed class DebugConsoleLayer : Rendering.IRenderLayer
                     break;
                 case DebugRowKind.Entry:
                     Raylib.DrawText(row.Label, (int)b.X, textY, font, LabelColor);
-                    int valueWidth = Raylib.MeasureText(row.Value, font);
-                    Raylib.DrawText(row.Value, (int)(b.X + b.Width - valueWidth), textY, font, ValueColor);
+                    int room = (int)b.Width - Raylib.MeasureText(row.Label, font) - font;
+                    string value = Elide(row.Value, room, font);
+                    int valueWidth = Raylib.MeasureText(value, font);
+                    Raylib.DrawText(value, (int)(b.X + b.Width - valueWidth), textY, font, ValueColor);
                     break;
                 case DebugRowKind.Action:
                     Raylib.DrawRectangle((int)b.X, (int)b.Y, (int)b.Width, (int)b.Height, ButtonColor);
@@ -47,5 +49,20 @@ public sealed class DebugConsoleLayer : Rendering.IRenderLayer
                     break;
             }
         }
+    }
+
+    /// <summary>Shortens a value that does not fit beside its label by cutting its middle ("7a8b…76c8").</summary>
+    private static string Elide(string value, int room, int fontSize)
+    {
+        if (room <= 0 || Raylib.MeasureText(value, fontSize) <= room)
+            return value;
+        for (int keep = value.Length / 2 - 1; keep > 1; keep--)
+        {
+            string shortened = string.Concat(value.AsSpan(0, keep), "...", value.AsSpan(value.Length - keep));
+            if (Raylib.MeasureText(shortened, fontSize) <= room)
+                return shortened;
+        }
+
+        return value[..1] + "...";
     }
 }

@@ -14,11 +14,8 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>raylib has one native window per process, so window tests never run side by side.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
-
-[Collection("Window")]
+/// <summary>raylib has one native window per process: these tests share the UI tests' window, never opening a second.</summary>
+[Collection(Engine.Tests.UI.Window.UIWindowCollection.Name)]
 public class WindowTests
 {
     private sealed class Grab : IRenderLayer
@@ -34,6 +31,7 @@ public class WindowTests
     public void Demo_scene_renders_sky_baskets_and_a_screenshot()
     {
         var path = Path.Combine(Path.GetTempPath(), $"halvex-window-{Environment.ProcessId}.png");
+        Engine.Tests.UI.Window.UIWindowHarness.EnsureSharedWindow(540, 960);
         using var runtime = new Runtime(new RuntimeOptions { Backend = new RaylibBackend(new WindowOptions { TargetFrameRate = 0 }), EchoLogToConsole = false });
         DemoScene.Register(runtime);
         runtime.Scenes.LoadScene(DemoScene.Name);

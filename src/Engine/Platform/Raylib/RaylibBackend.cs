@@ -80,30 +80,46 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenCapture
     /// <summary>The font world text uses, for layers drawing text of their own.</summary>
     internal Raylib_cs.Font WorldFont => _text?.Font ?? RL.GetFontDefault();
 
+    private bool _ownsWindow = true;
+
     public void Start(Runtime runtime)
     {
         if (_open)
             return;
         if (!DisplayAvailable)
             throw new InvalidOperationException("No display (DISPLAY and WAYLAND_DISPLAY are unset): a window cannot open here.");
-        if (Interlocked.Increment(ref _openWindows) > 1)
+
+        // Note: raylib now and then crashes when a window is opened again in the same process, so a window someone
+        // else opened (a test fixture) is adopted rather than reopened, and left open on dispose.
+        if (RL.IsWindowReady() && Volatile.Read(ref _openWindows) == 0)
+        {
+            _ownsWindow = false;
+            Interlocked.Increment(ref _openWindows);
+            if (RL.GetScreenWidth() != _options.Width || RL.GetScreenHeight() != _options.Height)
+                RL.SetWindowSize(_options.Width, _options.Height);
+        }
+        else if (Interlocked.Increment(ref _openWindows) > 1)
         {
             Interlocked.Decrement(ref _openWindows);
             throw new InvalidOperationException("raylib supports one window per process and one is already open.");
         }
 
-        var flags = Raylib_cs.ConfigFlags.HighDpiWindow;
-        if (_options.Resizable)
-            flags |= Raylib_cs.ConfigFlags.ResizableWindow;
-        if (_options.Hidden)
-            flags |= Raylib_cs.ConfigFlags.HiddenWindow;
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady())
+        else
         {
-            Interlocked.Decrement(ref _openWindows);
-            throw new InvalidOperationException("The window could not be opened.");
+            _ownsWindow = true;
+            var flags = Raylib_cs.ConfigFlags.HighDpiWindow;
+            if (_options.Resizable)
+                flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+            if (_options.Hidden)
+                flags |= Raylib_cs.ConfigFlags.HiddenWindow;
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!RL.IsWindowReady())
+            {
+                Interlocked.Decrement(ref _openWindows);
+                throw new InvalidOperationException("The window could not be opened.");
+            }
         }
 
         _open = true;
@@ -177,7 +193,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenCapture
         _renderer?.Dispose();
         _text?.Dispose();
         _gpu?.Dispose();
-        RL.CloseWindow();
+        if (_ownsWindow)
+            RL.CloseWindow();
         _open = false;
         Interlocked.Decrement(ref _openWindows);
     }

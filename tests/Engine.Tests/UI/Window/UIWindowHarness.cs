@@ -20,19 +20,25 @@ internal sealed class UIWindowHarness : IPlatformBackend
     public UIWindowHarness(int width, int height, Raylib_cs.Color clear)
     {
         _clear = clear;
+        EnsureSharedWindow(width, height);
+
+        Runtime = new Runtime(new RuntimeOptions { Backend = this, EchoLogToConsole = false, CatchHookExceptions = false });
+        Runtime.InputSource = Pointer;
+    }
+
+    /// <summary>Opens the process's one test window, or resizes it; window backends adopt it instead of opening their own.</summary>
+    public static void EnsureSharedWindow(int width, int height)
+    {
         if (!Raylib.IsWindowReady())
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(width, height, "UI test");
+            Raylib.InitWindow(width, height, "Test window");
         }
         else if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
         {
             Raylib.SetWindowSize(width, height);
         }
-
-        Runtime = new Runtime(new RuntimeOptions { Backend = this, EchoLogToConsole = false, CatchHookExceptions = false });
-        Runtime.InputSource = Pointer;
     }
 
     public static void CloseSharedWindow()
