@@ -24,11 +24,8 @@ public sealed class FeedbackSequence : Component
     public Vector3 punchScale = new(0.2f, 0.2f, 0.2f);
     public float punchDuration = 0.25f;
 
-    /// <summary>Name of the sound cue, handed to <see cref="SoundCue"/> when the game has a sound player.</summary>
+    /// <summary>Name of the sound cue, handed to the runtime's <see cref="ISoundCuePlayer"/> when it has one.</summary>
     public string sound = "";
-
-    /// <summary>Where sound cues go; the program sets it when it has audio.</summary>
-    public static Action<string>? SoundCue { get; set; }
 
     private ColorAdjustEffect? _flash;
     private Tween _flashTween;
@@ -53,7 +50,7 @@ public sealed class FeedbackSequence : Component
             punchTarget.DoPunchScale(punchScale, punchDuration, 8, 1f);
 
         if (!string.IsNullOrEmpty(sound))
-            SoundCue?.Invoke(sound);
+            Runtime.GetFeature<ISoundCuePlayer>()?.Play(sound);
     }
 
     private void Flash(Camera camera)

@@ -20,7 +20,7 @@ public sealed class SolutionMove
 /// </summary>
 public sealed class LevelSolution : Component
 {
-    public Vector3 startTap = new(-4.6f, 8.6f, 0f);
+    public Vector3 startTap = new(4.9f, -6.5f, 0f);
     public List<SolutionMove> moves = new();
     public float timeLimit = 40f;
 

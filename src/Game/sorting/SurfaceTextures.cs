@@ -26,7 +26,7 @@ public static class SurfaceTextures
                 {
                     ShapeMesh.Surface.Tiles => (x % 32 < 2 || y % 32 < 2) ? (byte)170 : (byte)(236 + ((x / 32 + y / 32) & 1) * 12),
                     ShapeMesh.Surface.Bricks => Brick(x, y),
-                    ShapeMesh.Surface.Stripes => (x / 64 & 1) == 0 ? (byte)255 : (byte)150,
+                    ShapeMesh.Surface.Stripes => (x / 64 & 1) == 0 ? (byte)255 : (byte)110,
                     _ => 255,
                 };
                 int i = (y * Size + x) * 4;

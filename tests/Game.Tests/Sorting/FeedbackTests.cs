@@ -16,7 +16,6 @@ public class FeedbackTests
         public EffectsManager Effects = null!;
         public CameraStateAnimator CameraRig = null!;
         public Receiver Basket = null!;
-        public readonly List<string> Order = new();
 
         public Rig(bool withSequences = true)
         {
@@ -45,7 +44,6 @@ public class FeedbackTests
                 rig.AddComponent<CameraAnimator>();
                 Basket = SortingWorld.Basket(scene, SortingWorld.Color("Red", 1, 0, 0), new Vector3(3f, -2f, 0f));
             });
-            World.HapticsDevice.OnPlay = h => Order.Add("haptic " + h);
         }
 
         private ParticleSystem Template(string name)
@@ -88,7 +86,6 @@ public class FeedbackTests
         FeedbackSequence? Seq(string name) => sequences.FirstOrDefault(s => s.GameObject.Name == name);
         rig.World.HapticsDevice.OnPlay = h =>
         {
-            rig.Order.Add("haptic");
             // At the haptic, the effect and the sequence have already happened.
             if (effect is not null)
                 Assert.Equal(1, rig.Spawned(effect));
@@ -163,5 +160,34 @@ public class FeedbackTests
         using var rig = new Rig();
         rig.World.Runtime.Messages.SendGameEvent("Tapped", withSource ? rig.Basket.GameObject : null);
         Assert.Equal(haptics, rig.World.HapticsDevice.Played.Count);
+    }
+
+    private sealed class Cues : ISoundCuePlayer
+    {
+        public readonly List<string> Played = new();
+
+        public void Play(string cue) => Played.Add(cue);
+    }
+
+    [Fact]
+    public void A_sequence_shakes_the_camera_flashes_the_screen_and_plays_its_cue_then_settles()
+    {
+        using var rig = new Rig();
+        var cues = new Cues();
+        rig.World.Runtime.SetFeature<ISoundCuePlayer>(cues);
+        var fb = rig.World.All<FeedbackSequence>().Single(s => s.GameObject.Name == "FillFb");
+        fb.sound = "fill";
+        var rest = rig.World.Camera.Transform.Position;
+
+        fb.Play();
+        rig.World.RunSeconds(0.05f);
+        var flash = rig.World.Camera.GetComponent<ColorAdjustEffect>()!;
+        Assert.True(flash.brightness > 1.01f, $"brightness {flash.brightness}");
+        Assert.NotEqual(rest, rig.World.Camera.Transform.Position);
+        Assert.Equal(new[] { "fill" }, cues.Played);
+
+        rig.World.RunSeconds(0.5f);
+        Assert.Equal(1f, flash.brightness, 3);
+        Assert.True(Vector3.Distance(rest, rig.World.Camera.Transform.Position) < 1e-4f);
     }
 }
