@@ -2,6 +2,7 @@ using Halvex;
 
 namespace Game.Tests.Flow;
 
+[Collection("FlowFrameworkStatics")]
 public sealed class CompositionTests
 {
     private const string ReceiversScene = """

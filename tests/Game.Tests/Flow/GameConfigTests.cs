@@ -5,6 +5,7 @@ using Halvex;
 
 namespace Game.Tests.Flow;
 
+[Collection("FlowFrameworkStatics")]
 public sealed class GameConfigTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Halvex;
 
 namespace Game.Tests.Flow;
 
+[Collection("FlowFrameworkStatics")]
 public sealed class LevelLifecycleTests
 {
     public static TheoryData<string[], GameState> SignalSequences => new()
