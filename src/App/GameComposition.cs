@@ -19,6 +19,7 @@ public static class GameComposition
 
         var injection = GameProject.Use(runtime, content.LoadTemplate(ProjectTemplatePath));
         Haptics.Use(runtime, runtime.IsHeadless ? NoHaptics.Instance : Haptics.CreateDesktop());
+        runtime.SetFeature<ISoundCuePlayer>(new ContentSoundCues(runtime, content));
 
         // F1 or backquote: the framework's options and actions, with the live figures of the frame.
         var console = DebugConsoleOptions.Install(runtime);
