@@ -25,6 +25,8 @@ public sealed class CommandLine
 
     public bool Solve { get; private set; }
 
+    public bool Autoplay { get; private set; }
+
     public bool UpdateTotalLevels { get; private set; }
 
     public bool Help { get; private set; }
@@ -41,6 +43,7 @@ public sealed class CommandLine
           --record FILE           record this session's input to FILE
           --replay FILE           play back input recorded with --record
           --solve                 with --level N: play the level's authored solution headless
+          --autoplay              play each level's authored solution in the window (a hint)
           --update-total-levels   rewrite the game configuration's level count from the build list
           --help                  show this text
         """;
@@ -92,6 +95,9 @@ public sealed class CommandLine
                     break;
                 case "--solve":
                     cl.Solve = true;
+                    break;
+                case "--autoplay":
+                    cl.Autoplay = true;
                     break;
                 case "--update-total-levels":
                     cl.UpdateTotalLevels = true;

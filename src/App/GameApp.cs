@@ -111,6 +111,7 @@ public static class GameApp
     {
         bool screenshotRequested = false;
         bool screenshotDone = false;
+        var autoPlayer = options.Autoplay && replay is null ? new AutoPlayer(runtime) : null;
         for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
         {
             if (replay is { Finished: true })
@@ -123,6 +124,7 @@ public static class GameApp
                 runtime.GetFeature<IScreenCapture>()?.RequestScreenshot(shot, _ => screenshotDone = true);
             }
 
+            autoPlayer?.BeforeFrame(runtime, dt);
             runtime.Tick(dt);
         }
     }

@@ -19,6 +19,8 @@ public sealed class SolutionPlayer
     private float _time;
     private int _move;
     private bool _holding;
+    private bool _tapPressed;
+    private bool _tapReleased;
 
     public SolutionPlayer(Runtime runtime, ScriptedInput pointer, LevelSolution solution, bool playMoves = true)
     {
@@ -40,16 +42,20 @@ public sealed class SolutionPlayer
             return;
         float t = _time;
         _time += dt;
-        if (t < TapSeconds)
+        // The start tap is held, then released, for at least one frame each whatever the frame time, so a slow
+        // frame can never merge the tap into the first drag.
+        if (t < TapSeconds || !_tapPressed)
         {
             if (!_pointer.PointerHeld)
                 _pointer.Press(Screen(camera, _solution.startTap));
+            _tapPressed = true;
             return;
         }
 
-        if (t < TapSeconds * 2f)
+        if (t < TapSeconds * 2f || !_tapReleased)
         {
             _pointer.Release();
+            _tapReleased = true;
             return;
         }
 

@@ -27,15 +27,19 @@ public sealed class LevelRun : IDisposable
 
     public bool Completed => Host.Log.Lines.Any(l => l.Message.Contains(CompleteLine, StringComparison.Ordinal));
 
-    /// <summary>Runs until the level is complete or its time is up; returns the seconds it took, or null.</summary>
-    public float? Play(bool withMoves)
+    /// <summary>
+    /// Runs until the level is complete or its time is up; returns the seconds it took, or null. The first
+    /// <paramref name="slowFrames"/> frames last a quarter second each, as a hitch while a level appears does.
+    /// </summary>
+    public float? Play(bool withMoves, int slowFrames = 0)
     {
         var player = new SolutionPlayer(Host.Runtime, Host.Pointer, Solution, withMoves);
         int frames = (int)MathF.Ceiling(Solution.timeLimit / Host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
-            player.Step(Host.FrameTime);
-            Host.Frame();
+            float dt = i < slowFrames ? 0.25f : Host.FrameTime;
+            player.Step(dt);
+            Host.Runtime.Tick(dt);
             if (Completed)
                 return player.Time;
         }
@@ -49,13 +53,6 @@ public sealed class LevelRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Corvane.Framework.EventManager.ResetForTests();
-        Corvane.Framework.ServiceLocator.ResetForTests();
-        Corvane.Framework.OnlyOneInstanceOfThisTemplate.ResetForTests();
-        Corvane.Framework.MainThreadDispatcher.ResetForTests();
-        Corvane.Framework.FrameworkHost.ResetForTests();
-        Corvane.Framework.GameInitializer.ResetForTests();
-        Corvane.Framework.Analytics.DebugConsoleOptions.ResetForTests();
-        Corvane.Framework.Native.NativePlugin.UseImplementation(null);
+        Corvane.Framework.FrameworkTesting.ResetStatics();
     }
 }

@@ -26,4 +26,12 @@ public class SortingScoreTests
         Assert.Equal(expected, storage.CurrentScore);
         Assert.Equal(expected, storage.Currency);
     }
+
+    [Fact]
+    public void A_solution_still_wins_when_the_level_appears_with_slow_frames()
+    {
+        // A slow first frame once merged the start tap into the first drag, so no piece was ever grabbed.
+        using var run = new LevelRun("1");
+        Assert.NotNull(run.Play(withMoves: true, slowFrames: 2));
+    }
 }
