@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Diagnostics;
@@ -10,6 +11,9 @@ public sealed class Preferences
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _strings = new();
     private readonly Log _log;
+    private readonly List<string> _sortedKeys = new();
+    private ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
 
     /// <summary>Opens the store at <paramref name="filePath"/>, or an in-memory store when it is null.</summary>
     public Preferences(string? filePath, Log log)
@@ -73,20 +77,47 @@ public sealed class Preferences
         IsDirty = false;
         if (FilePath is null)
             return;
-        var root = new JsonObject
-        {
-            ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-        };
         try
         {
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
             _log.Warning($"Preferences could not be saved to {FilePath}: {e.Message}");
         }
+    }
+
+    // Saves follow every frame that changed a key (a rising high score does so once per point): the text is
+    // written into buffers kept from one save to the next.
+    private ReadOnlySpan<byte> Serialize()
+    {
+        _buffer ??= new ArrayBufferWriter<byte>(1024);
+        _buffer.ResetWrittenCount();
+        if (_writer is null)
+            _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else
+            _writer.Reset(_buffer);
+
+        _writer.WriteStartObject();
+        _writer.WriteStartObject("ints");
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_ints.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        foreach (var key in _sortedKeys)
+            _writer.WriteNumber(key, _ints[key]);
+        _writer.WriteEndObject();
+        _writer.WriteStartObject("strings");
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_strings.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        foreach (var key in _sortedKeys)
+            _writer.WriteString(key, _strings[key]);
+        _writer.WriteEndObject();
+        _writer.WriteEndObject();
+        _writer.Flush();
+        _sortedKeys.Clear();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()
