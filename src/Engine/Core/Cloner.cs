@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Engine.Core;
@@ -60,8 +63,47 @@ internal sealed class Cloner
 
     private void CopyFields(object source, object target)
     {
-        foreach (var field in SerializedFields.Of(source.GetType()))
+        var copier = Copiers.GetOrAdd(source.GetType(), FieldCopier.Build);
+        copier.Plain?.Invoke(source, target);
+        foreach (var field in copier.Mapped)
             field.SetValue(target, Map(field.GetValue(source), field.FieldType));
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldCopier> Copiers = new();
+
+    /// <summary>
+    /// Value and string fields are copied as they stand by one compiled delegate per type, so a spawn does not box
+    /// every number, colour and flag of every component; the fields whose values need mapping go through reflection.
+    /// </summary>
+    private sealed class FieldCopier(Action<object, object>? plain, FieldInfo[] mapped)
+    {
+        public Action<object, object>? Plain { get; } = plain;
+
+        public FieldInfo[] Mapped { get; } = mapped;
+
+        public static FieldCopier Build(Type type)
+        {
+            var plain = new List<FieldInfo>();
+            var mapped = new List<FieldInfo>();
+            foreach (var field in SerializedFields.Of(type))
+                (field.FieldType.IsValueType || field.FieldType == typeof(string) ? plain : mapped).Add(field);
+            if (plain.Count == 0 || !RuntimeFeature.IsDynamicCodeCompiled)
+                return new FieldCopier(null, SerializedFields.Of(type));
+
+            var source = Expression.Parameter(typeof(object), "source");
+            var target = Expression.Parameter(typeof(object), "target");
+            var typedSource = Expression.Variable(type, "s");
+            var typedTarget = Expression.Variable(type, "t");
+            var body = new List<Expression>
+            {
+                Expression.Assign(typedSource, Expression.Convert(source, type)),
+                Expression.Assign(typedTarget, Expression.Convert(target, type)),
+            };
+            foreach (var field in plain)
+                body.Add(Expression.Assign(Expression.Field(typedTarget, field), Expression.Field(typedSource, field)));
+            var lambda = Expression.Lambda<Action<object, object>>(Expression.Block([typedSource, typedTarget], body), source, target);
+            return new FieldCopier(lambda.Compile(), mapped.ToArray());
+        }
     }
 
     private object? Map(object? value, Type declared)
