@@ -18,14 +18,28 @@ internal sealed class Cloner
     /// <summary>Copies <paramref name="original"/> as a template (outside any scene), so no hook runs before its fields are set.</summary>
     public static GameObject Clone(GameObject original, Runtime runtime)
     {
-        var cloner = new Cloner();
-        var root = cloner.CopyTree(original, runtime, null);
-        foreach (var (source, copy) in cloner._components)
-            cloner.CopyFields(source, copy);
-        foreach (var (source, copy) in cloner._components)
-            copy.OnCloned(source);
-        return root;
+        // The maps are kept for the next copy (spawns are frequent); a copy made from inside OnCloned gets its own.
+        var cloner = _spare ?? new Cloner();
+        _spare = null;
+        try
+        {
+            var root = cloner.CopyTree(original, runtime, null);
+            foreach (var (source, copy) in cloner._components)
+                cloner.CopyFields(source, copy);
+            foreach (var (source, copy) in cloner._components)
+                copy.OnCloned(source);
+            return root;
+        }
+        finally
+        {
+            cloner._map.Clear();
+            cloner._components.Clear();
+            _spare = cloner;
+        }
     }
+
+    [ThreadStatic]
+    private static Cloner? _spare;
 
     private GameObject CopyTree(GameObject source, Runtime runtime, Transform? parent)
     {
