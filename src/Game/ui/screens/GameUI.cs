@@ -33,7 +33,12 @@ public sealed class GameUI : Component
     public UIText? entityText;
 
     private int _score;
+    private int _scoreShown;
+    private string? _scoreString;
     private int _entity;
+    private (int Value, int Total) _entityShown;
+    private string? _entityString;
+    private Action<int>? _setScore;
     private Vector3 _entityRestScale = Vector3.One;
     private Tween _entityPunch;
 
@@ -43,8 +48,12 @@ public sealed class GameUI : Component
         set
         {
             _score = value;
-            if (scoreText is not null)
-                scoreText.Text = value.ToString();
+            // A count-up sets the score every frame: the text is only made again when the number it shows changes.
+            if (scoreText is not null && (_scoreShown != value || !ReferenceEquals(scoreText.Text, _scoreString)))
+            {
+                _scoreShown = value;
+                scoreText.Text = _scoreString = value.ToString();
+            }
         }
     }
 
@@ -54,8 +63,12 @@ public sealed class GameUI : Component
         set
         {
             _entity = value;
-            if (entityText is not null)
-                entityText.Text = value + "/" + (_storageManager?.TotalEntities ?? 0);
+            int total = _storageManager?.TotalEntities ?? 0;
+            if (entityText is not null && (_entityShown != (value, total) || !ReferenceEquals(entityText.Text, _entityString)))
+            {
+                _entityShown = (value, total);
+                entityText.Text = _entityString = value + "/" + total;
+            }
         }
     }
 
@@ -113,7 +126,7 @@ public sealed class GameUI : Component
         }
 
         // Earlier count-ups keep running; the latest one ends last, on the latest score.
-        StartRoutine(_utils.IncrementScore(_score, _storageManager.CurrentScore, ScoreCountDuration, v => Score = v));
+        StartRoutine(_utils.IncrementScore(_score, _storageManager.CurrentScore, ScoreCountDuration, _setScore ??= v => Score = v));
     }
 
     public void EntityUpdate(EntityUpdateSignal signal)
