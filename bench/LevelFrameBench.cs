@@ -24,6 +24,8 @@ public sealed class LevelFrameBench : INamedRun
 
     public string Name => "level-frame";
 
+    private static long PlayerBytes;
+
     public int Run(string[] args)
     {
         bool types = args.Contains("--types");
@@ -73,7 +75,9 @@ public sealed class LevelFrameBench : INamedRun
             {
                 for (int i = 0; i < n; i++)
                 {
+                    long b = GC.GetAllocatedBytesForCurrentThread();
                     player.Step(Dt);
+                    PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - b;
                     runtime.Tick(Dt);
                 }
             }
@@ -81,15 +85,18 @@ public sealed class LevelFrameBench : INamedRun
             Frames(WarmupFrames);
             var phases = types ? PhaseAllocations.Install(runtime) : null;
             using var listener = types ? new AllocationTypes() : null;
+            PlayerBytes = 0;
+            long layerBefore = runtime.Physics.LayerAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Frames(MeasuredFrames);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long layer = runtime.Physics.LayerAllocatedBytes - layerBefore;
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level-frame ms_per_frame={ms / MeasuredFrames:0.000} alloc_per_frame={allocated / MeasuredFrames}"));
-            Console.WriteLine($"  {MeasuredFrames} frames after {WarmupFrames}; level started {host.Log.Count("GameManager: Level Started")}, complete {host.Log.Count("GameManager: Level Complete")}, solution finished {player.Finished}");
+            Console.WriteLine($"  {MeasuredFrames} frames after {WarmupFrames}; level started {host.Log.Count("GameManager: Level Started")}, complete {host.Log.Count("GameManager: Level Complete")}, solution finished {player.Finished}; the scripted pointer {PlayerBytes / MeasuredFrames} B/frame; the physics layer's own share (outside Jitter2's step) {layer / MeasuredFrames} B/frame");
             phases?.Print(MeasuredFrames);
             listener?.Print();
             return 0;
@@ -110,6 +117,7 @@ public sealed class LevelFrameBench : INamedRun
     private sealed class PhaseAllocations
     {
         private readonly long[] _bytes = new long[Enum.GetValues<FramePhase>().Length];
+        private readonly int[] _frames = new int[Enum.GetValues<FramePhase>().Length];
         private long _last = -1;
 
         public static PhaseAllocations Install(Runtime runtime)
@@ -124,7 +132,7 @@ public sealed class LevelFrameBench : INamedRun
         {
             // The first stamp of the measured run has no start, and Render's backend work lands in the next Input.
             foreach (var phase in Enum.GetValues<FramePhase>())
-                Console.WriteLine($"  {phase,-14} {_bytes[(int)phase] / frames,8} B/frame");
+                Console.WriteLine($"  {phase,-14} {_bytes[(int)phase] / frames,8} B/frame, in {_frames[(int)phase]} of {frames} frames");
         }
 
         private sealed class Stamp(PhaseAllocations owner, FramePhase phase) : IFrameSystem
@@ -132,8 +140,11 @@ public sealed class LevelFrameBench : INamedRun
             public void Run(Runtime runtime)
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (owner._last >= 0)
+                if (owner._last >= 0 && now > owner._last)
+                {
                     owner._bytes[(int)phase] += now - owner._last;
+                    owner._frames[(int)phase]++;
+                }
                 owner._last = GC.GetAllocatedBytesForCurrentThread();
             }
         }

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _posed = new();
     private readonly List<Collider> _moving = new();
+    private readonly List<Collider> _below = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Joint> _pendingJoints = new();
     private readonly List<Rigidbody> _restore = new();
@@ -245,13 +246,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _bodies.Add(rb);
 
         // Colliders below may have been static or parts of a body further up: let them find their owner again.
-        var below = new List<Collider>();
+        var below = _below;
         rb.GameObject.GetComponentsInChildren(below, includeInactive: false);
         foreach (var c in below)
         {
             if (c.Registered)
                 MarkDirty(c);
         }
+
+        below.Clear();
 
         foreach (var j in _joints)
         {
