@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweens;
 using Raylib_cs;
 
 namespace Engine.Media;
@@ -57,7 +58,7 @@ public sealed class IntroClip : VideoClip
             float start = 0.2f + i * 0.22f;
             if (time < start)
                 continue;
-            float fall = EaseOutBounce(Math.Clamp((time - start) / 0.45f, 0f, 1f));
+            float fall = Ease.Evaluate(EaseType.OutBounce, Math.Clamp((time - start) / 0.45f, 0f, 1f));
             float slotX = centre.X + (i - 2) * ballRadius * 2.15f * pulse;
             var from = new Vector2(slotX, -unit);
             var to = new Vector2(slotX, restY);
@@ -78,27 +79,5 @@ public sealed class IntroClip : VideoClip
         int taglineWidth = Raylib.MeasureText(Tagline, taglineSize);
         Raylib.DrawText(Tagline, (int)(centre.X - taglineWidth / 2f), (int)(titleY + titleSize * 1.2f), taglineSize,
             Raylib.ColorAlpha(new Color(176, 190, 197, 255), textAlpha));
-    }
-
-    private static float EaseOutBounce(float t)
-    {
-        const float n = 7.5625f;
-        const float d = 2.75f;
-        if (t < 1f / d)
-            return n * t * t;
-        if (t < 2f / d)
-        {
-            t -= 1.5f / d;
-            return n * t * t + 0.75f;
-        }
-
-        if (t < 2.5f / d)
-        {
-            t -= 2.25f / d;
-            return n * t * t + 0.9375f;
-        }
-
-        t -= 2.625f / d;
-        return n * t * t + 0.984375f;
     }
 }
