@@ -58,6 +58,10 @@ public sealed partial class Runtime
     private readonly List<IFrameSystem>[] _systems = CreateSystemLists();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private float _fixedAccumulator;
+    private float _nextPreferencesSave;
+
+    /// <summary>Seconds of play between two writes of changed preferences.</summary>
+    public const float PreferencesSaveInterval = 1f;
 
     /// <summary>Adds a system to a phase; systems of one phase run in the order added.</summary>
     public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Add(system);
@@ -87,7 +91,13 @@ public sealed partial class Runtime
         foreach (var phase in PhaseOrder)
             RunPhase(phase);
 
-        Preferences.Save();
+        // A high score can rise with every ball caught: write at most once per interval, so play never waits on the
+        // disk every frame. Pausing and quitting write at once, and each write is atomic.
+        if (Preferences.IsDirty && Clock.UnscaledTime >= _nextPreferencesSave)
+        {
+            Preferences.Save();
+            _nextPreferencesSave = Clock.UnscaledTime + PreferencesSaveInterval;
+        }
     }
 
     /// <summary>Runs frames at the backend's pace until the window closes or <see cref="Quit"/> is called.</summary>

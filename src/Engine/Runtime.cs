@@ -237,6 +237,8 @@ public sealed partial class Runtime : IDisposable
         foreach (var c in LiveComponents())
             Lifecycle.Call(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
         ApplicationPaused?.Invoke(paused);
+        if (paused)
+            Preferences.Save();
     }
 
     /// <summary>Simulates the window losing or regaining focus.</summary>

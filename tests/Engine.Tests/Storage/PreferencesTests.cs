@@ -66,4 +66,26 @@ public sealed class PreferencesTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir));
         Assert.Equal(written, File.GetLastWriteTimeUtc(FilePath));
     }
+
+    [Fact]
+    public void The_runtime_writes_changes_at_most_once_a_second_and_at_once_on_pause()
+    {
+        using var host = new Engine.Hosting.HeadlessHost(new RuntimeOptions { DataDirectory = _dir, EchoLogToConsole = false });
+        var prefs = host.Runtime.Preferences;
+        int OnDisk(string key) => new Preferences(FilePath, new Log { EchoToConsole = false }).GetInt(key, -1);
+
+        prefs.SetInt("HIGHSCOREKEY", 1);
+        host.Frame();
+        Assert.Equal(1, OnDisk("HIGHSCOREKEY"));
+
+        prefs.SetInt("HIGHSCOREKEY", 2);
+        host.Frame();
+        Assert.Equal(1, OnDisk("HIGHSCOREKEY"));
+        host.RunSeconds(Runtime.PreferencesSaveInterval);
+        Assert.Equal(2, OnDisk("HIGHSCOREKEY"));
+
+        prefs.SetInt("HIGHSCOREKEY", 3);
+        host.Runtime.SimulateFocus(false);
+        Assert.Equal(3, OnDisk("HIGHSCOREKEY"));
+    }
 }
