@@ -20,6 +20,8 @@ public sealed class IntroClip : VideoClip
         new(171, 71, 188, 255),
     ];
 
+    private Font? _font;
+
     public IntroClip() => Name = "Intro";
 
     public string Title { get; init; } = "CORVANE";
@@ -71,13 +73,31 @@ public sealed class IntroClip : VideoClip
             Raylib.ColorAlpha(new Color(176, 190, 197, 255), alpha));
 
         float textAlpha = alpha * Math.Clamp((time - 1.3f) / 0.4f, 0f, 1f);
-        int titleSize = (int)(unit * 0.9f);
-        int titleWidth = Raylib.MeasureText(Title, titleSize);
+        var font = TitleFont();
+        float titleSize = unit * 0.9f;
+        float titleSpacing = titleSize * 0.08f;
+        var titleExtent = Raylib.MeasureTextEx(font, Title, titleSize, titleSpacing);
         float titleY = basket.Y + basket.Height + unit * 0.8f;
-        Raylib.DrawText(Title, (int)(centre.X - titleWidth / 2f), (int)titleY, titleSize, Raylib.ColorAlpha(Color.White, textAlpha));
-        int taglineSize = (int)(unit * 0.4f);
-        int taglineWidth = Raylib.MeasureText(Tagline, taglineSize);
-        Raylib.DrawText(Tagline, (int)(centre.X - taglineWidth / 2f), (int)(titleY + titleSize * 1.2f), taglineSize,
-            Raylib.ColorAlpha(new Color(176, 190, 197, 255), textAlpha));
+        Raylib.DrawTextEx(font, Title, new Vector2(centre.X - titleExtent.X / 2f, titleY), titleSize, titleSpacing,
+            Raylib.ColorAlpha(Color.White, textAlpha));
+        float taglineSize = unit * 0.4f;
+        var taglineExtent = Raylib.MeasureTextEx(font, Tagline, taglineSize, taglineSize * 0.1f);
+        Raylib.DrawTextEx(font, Tagline, new Vector2(centre.X - taglineExtent.X / 2f, titleY + titleSize * 1.2f), taglineSize,
+            taglineSize * 0.1f, Raylib.ColorAlpha(new Color(176, 190, 197, 255), textAlpha));
+    }
+
+    /// <summary>A bold system sans, rendered large once and filtered, or raylib's own font where none is installed.</summary>
+    private Font TitleFont()
+    {
+        if (_font is { } loaded)
+            return loaded;
+        var path = UI.SystemFonts.FindSans(bold: true);
+        var font = path is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, 128, null, 0);
+        if (font.Texture.Id == 0)
+            font = Raylib.GetFontDefault();
+        else if (path is not null)
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _font = font;
+        return font;
     }
 }
