@@ -34,16 +34,5 @@ public abstract class FrameworkStaticsTest : IDisposable
 
 public static class FrameworkStatics
 {
-    public static void Reset()
-    {
-        EventManager.ResetForTests();
-        ServiceLocator.ResetForTests();
-        OnlyOneInstanceOfThisTemplate.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
-        FrameworkHost.ResetForTests();
-        GameInitializer.ResetForTests();
-        Corvane.Framework.Analytics.DebugConsoleOptions.ResetForTests();
-        Corvane.Framework.Native.NativePlugin.UseImplementation(null);
-        Corvane.Framework.Native.AndroidNative.ResetForTests();
-    }
+    public static void Reset() => FrameworkTesting.ResetStatics();
 }

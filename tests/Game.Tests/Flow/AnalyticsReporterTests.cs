@@ -31,17 +31,7 @@ public sealed class AnalyticsReporterTests : IDisposable
         ResetFramework();
     }
 
-    private static void ResetFramework()
-    {
-        EventManager.ResetForTests();
-        ServiceLocator.ResetForTests();
-        OnlyOneInstanceOfThisTemplate.ResetForTests();
-        MainThreadDispatcher.ResetForTests();
-        FrameworkHost.ResetForTests();
-        GameInitializer.ResetForTests();
-        Corvane.Framework.Analytics.DebugConsoleOptions.ResetForTests();
-        Corvane.Framework.Native.NativePlugin.UseImplementation(null);
-    }
+    private static void ResetFramework() => FrameworkTesting.ResetStatics();
 
     private void RegisterEventManager()
     {
