@@ -101,27 +101,35 @@ internal static unsafe class TextPainter
     private static void SdfPass(UIDrawContext ctx, FontAtlas atlas, List<Glyph> glyphs, float scale, float fontSize, TextEffect? effect, Vector2 offset, Raylib_cs.Color fill)
     {
         var font = atlas.Font;
-        float texW = font.Texture.Width, texH = font.Texture.Height;
-        float pad = font.GlyphPadding;
         foreach (var g in glyphs)
         {
             var pose = effect?.Evaluate(g.CharIndex, fontSize) ?? CharacterPose.Rest;
             if (pose.Scale <= 0f || pose.Alpha <= 0f)
                 continue;
-            var rec = font.Recs[g.Index];
-            var info = font.Glyphs[g.Index];
-            var min = g.Position + new Vector2((info.OffsetX - pad) * scale, (info.OffsetY - pad) * scale);
-            var extent = new Vector2((rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
-            var center = g.Position + new Vector2(atlas.Advance(g.Index) * scale * 0.5f, fontSize * 0.5f);
-            min = center + (min - center) * pose.Scale + pose.Offset + offset;
-            extent *= pose.Scale;
-            var uvMin = new Vector2((rec.X - pad) / texW, (rec.Y - pad) / texH);
-            var uvMax = new Vector2((rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH);
+            GlyphQuad(atlas, g, scale, fontSize, pose, offset, out var min, out var extent, out var uvMin, out var uvMax);
             // The colour's alpha went to the shader with the pass; the vertex alpha carries the character's fade.
             var f = fill;
             f.A = (byte)(255f * Math.Clamp(pose.Alpha, 0f, 1f));
             ctx.Shapes.SdfGlyph(ctx.Matrix, min, min + extent, uvMin, uvMax, font.Texture.Id, f);
         }
+    }
+
+    /// <summary>Where one glyph's quad lands (with its padding, posed by the text effect) and which part of the atlas it shows.</summary>
+    private static void GlyphQuad(FontAtlas atlas, Glyph g, float scale, float fontSize, CharacterPose pose, Vector2 offset,
+        out Vector2 min, out Vector2 extent, out Vector2 uvMin, out Vector2 uvMax)
+    {
+        var font = atlas.Font;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[g.Index];
+        var info = font.Glyphs[g.Index];
+        min = g.Position + new Vector2((info.OffsetX - pad) * scale, (info.OffsetY - pad) * scale);
+        extent = new Vector2((rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
+        var center = g.Position + new Vector2(atlas.Advance(g.Index) * scale * 0.5f, fontSize * 0.5f);
+        min = center + (min - center) * pose.Scale + pose.Offset + offset;
+        extent *= pose.Scale;
+        uvMin = new Vector2((rec.X - pad) / texW, (rec.Y - pad) / texH);
+        uvMax = new Vector2((rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH);
     }
 
     private static void DrawOutline(UIDrawContext ctx, FontAtlas atlas, List<Glyph> glyphs, float scale, float fontSize, TextEffect? effect, Vector2 offset, float width, Color color)
@@ -141,23 +149,13 @@ internal static unsafe class TextPainter
         if (color.A <= 0f)
             return;
         var font = atlas.Font;
-        float texW = font.Texture.Width, texH = font.Texture.Height;
-        float pad = font.GlyphPadding;
         var rc = UIDrawContext.ToRaylib(color);
         foreach (var g in glyphs)
         {
             var pose = effect?.Evaluate(g.CharIndex, fontSize) ?? CharacterPose.Rest;
             if (pose.Scale <= 0f || pose.Alpha <= 0f)
                 continue;
-            var rec = font.Recs[g.Index];
-            var info = font.Glyphs[g.Index];
-            var min = g.Position + new Vector2((info.OffsetX - pad) * scale, (info.OffsetY - pad) * scale);
-            var extent = new Vector2((rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
-            var center = g.Position + new Vector2(atlas.Advance(g.Index) * scale * 0.5f, fontSize * 0.5f);
-            min = center + (min - center) * pose.Scale + pose.Offset + offset;
-            extent *= pose.Scale;
-            var uvMin = new Vector2((rec.X - pad) / texW, (rec.Y - pad) / texH);
-            var uvMax = new Vector2((rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH);
+            GlyphQuad(atlas, g, scale, fontSize, pose, offset, out var min, out var extent, out var uvMin, out var uvMax);
             var c = pose.Alpha >= 1f ? rc : rc with { A = (byte)(rc.A * pose.Alpha) };
             ctx.Shapes.TexturedQuad(ctx.Matrix, min, min + extent, uvMin, uvMax, font.Texture.Id, c);
             if (thicken)
