@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 
 namespace Engine.Ropes;
@@ -31,11 +32,18 @@ public sealed class RopeCursor : Component
         e.RestLength = MathF.Max(1e-4f, e.RestLength + (target - rope.RestLength) / scale);
 
         // A long cursor element splits: the far part becomes a new element of normal length behind a new particle.
+        // New particles step a little to alternate sides, so rope let out in one go hangs down instead of staying
+        // folded on a straight line.
+        int side = 1;
         while (e.RestLength > spacing * 1.5f)
         {
             int a = e.Particle1, b = e.Particle2;
             float f = (e.RestLength - spacing) / e.RestLength;
-            var position = rope.X[a] + (rope.X[b] - rope.X[a]) * f;
+            var along = rope.X[b] - rope.X[a];
+            var across = Vector3.Cross(along, Vector3.UnitZ);
+            across = across.LengthSquared() > 1e-10f ? Vector3.Normalize(across) : Vector3.UnitX;
+            var position = rope.X[a] + along * f + across * (side * 0.3f * spacing);
+            side = -side;
             var velocity = rope.V[a] + (rope.V[b] - rope.V[a]) * f;
             rope.InsertParticle(b, position, velocity, rope.Mass[b], rope.Radius[b]);
             e.Particle2 = b;

@@ -148,7 +148,7 @@ public sealed partial class RopeSolver
         }
     }
 
-    private static void UpdateVelocities(RopeActor rope, float h, float keep)
+    private void UpdateVelocities(RopeActor rope, float h, float keep)
     {
         var x = rope.X;
         var v = rope.V;
@@ -156,6 +156,25 @@ public sealed partial class RopeSolver
         float inverse = keep / h;
         for (int i = 0; i < rope.ParticleCount; i++)
             v[i] = (x[i] - previous[i]) * inverse;
+
+        // Internal friction: neighbours share part of their speed difference. This stills the rope's small wiggles
+        // quickly and conserves momentum, so a swinging load keeps its swing.
+        var w = rope.InvMass;
+        var pinned = rope.Pinned;
+        var elements = rope.MutableElements;
+        for (int k = 0; k < elements.Count; k++)
+        {
+            var e = elements[k];
+            int a = e.Particle1, b = e.Particle2;
+            float wa = pinned[a] ? 0f : w[a];
+            float wb = pinned[b] ? 0f : w[b];
+            float sum = wa + wb;
+            if (sum <= 0f)
+                continue;
+            var share = (v[b] - v[a]) * (internalDamping / sum);
+            v[a] += wa * share;
+            v[b] -= wb * share;
+        }
     }
 
     /// <summary>Tears elements stretched past their resistance on ropes that allow it.</summary>

@@ -20,7 +20,10 @@ public sealed partial class RopeSolver : Component, IPhysicsStepListener
     public int substeps = 10;
 
     /// <summary>Share of particle speed lost per second (air drag).</summary>
-    public float damping = 0.3f;
+    public float damping = 2f;
+
+    /// <summary>Share (0 to 0.5) of the speed difference of neighbouring particles evened out per substep.</summary>
+    public float internalDamping = 0.4f;
 
     /// <summary>Extra distance at which particles start reporting contacts and colliding (speculative margin).</summary>
     public float collisionMargin = 0.02f;
