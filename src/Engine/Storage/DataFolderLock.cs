@@ -24,8 +24,8 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the lock on <paramref name="directory"/>, creating the folder if needed; null when another process
-    /// holds it. A folder that cannot be used at all throws <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/>.
+    /// holds it. A folder that cannot be created or written (a file in its place, read-only, full) throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
     /// </summary>
     public static DataFolderLock? TryAcquire(string directory)
     {
@@ -44,12 +44,15 @@ public sealed class DataFolderLock : IDisposable
 
         try
         {
+            // Also the proof that the folder takes writes: a full disk is found here, before any progress is at stake.
             stream.SetLength(0);
             stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush(flushToDisk: true);
         }
-        catch (IOException)
+        catch
         {
-            // A full disk still lets the lock stand; the process id inside is only for a person looking.
+            stream.Dispose();
+            throw;
         }
 
         return new DataFolderLock(stream, directory);

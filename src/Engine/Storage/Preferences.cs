@@ -201,12 +201,14 @@ public sealed class Preferences
         if (problems.Count == 0)
             return;
         var copy = DamagedCopy.Keep(FilePath, out var copyError);
-        string kept = copy is not null ? $"kept a copy as {copy}" : $"could not keep a copy ({copyError}), so the file is left as it is and progress is not saved this run";
         if (copy is null)
             CanWrite = false;
+        string kept = copy is not null
+            ? $"a copy of the file is kept as {copy}"
+            : $"no copy could be made ({copyError}), so the file is left as it is and progress is not saved this run";
         _log.Warning(whole
-            ? $"Preferences file {FilePath} is damaged ({problems[0]}); {kept}; started empty."
-            : $"Preferences file {FilePath} is damaged: {string.Join("; ", problems)}; kept every other value and {kept}.");
+            ? $"Preferences file {FilePath} is damaged ({problems[0]}): starting from no saved values; {kept}."
+            : $"Preferences file {FilePath} is damaged: {string.Join("; ", problems)}. Every other value is kept; {kept}.");
     }
 
     private void ReadInto(byte[] bytes, List<string> problems)
