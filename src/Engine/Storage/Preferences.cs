@@ -106,6 +106,13 @@ public sealed class Preferences
         ReportFailure();
     }
 
+    /// <summary>Waits until the writes already handed over are on the disk, without saving newer changes.</summary>
+    public void WaitForWrites()
+    {
+        _fileWriter?.WaitIdle();
+        ReportFailure();
+    }
+
     /// <summary>Flushes and ends the background writer; later saves write on the caller's thread.</summary>
     public void Close()
     {
