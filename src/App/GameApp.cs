@@ -76,7 +76,8 @@ public static class GameApp
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot replay '{options.Replay}': {e.Message}");
+                var why = e is InvalidDataException ? e.Message.TrimEnd('.') : StartupChecks.DescribeFileProblem(options.Replay, e, writing: false);
+                Console.Error.WriteLine($"Cannot replay '{options.Replay}': {why}.");
                 return 2;
             }
         }
@@ -125,7 +126,7 @@ public static class GameApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot record to '{options.Record}': {(e is UnauthorizedAccessException ? "the place is read-only or may not be written by this user" : e.Message)}");
+            Console.Error.WriteLine($"Cannot record to '{options.Record}': {StartupChecks.DescribeFileProblem(options.Record!, e, writing: true)}.");
             return 2;
         }
 

@@ -57,6 +57,16 @@ public static class StartupChecks
         return $"{dir} cannot be written: {e.Message}";
     }
 
+    /// <summary>Why a file given on the command line cannot be used, without the system's "access denied" for a folder.</summary>
+    public static string DescribeFileProblem(string path, Exception e, bool writing) => e switch
+    {
+        _ when Directory.Exists(path) => "it is a folder, not a file",
+        UnauthorizedAccessException => writing ? "the place is read-only or may not be written by this user" : "this user may not read it",
+        FileNotFoundException => "there is no such file",
+        DirectoryNotFoundException => "its folder does not exist",
+        _ => e.Message,
+    };
+
     /// <summary>Loads what every start needs from <paramref name="content"/>; throws <see cref="ContentException"/> naming the broken file.</summary>
     public static void LoadRequiredContent(ContentDatabase content)
     {
