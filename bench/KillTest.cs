@@ -86,18 +86,19 @@ public sealed class KillTest : INamedRun
         using var folderLock = DataFolderLock.TryAcquire(data) ?? throw new InvalidOperationException("data folder in use");
         using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = data, EchoLogToConsole = true });
         var runtime = host.Runtime;
-        if (!GameApp.UseContent(runtime) || !GameComposition.Compose(runtime, App.CommandLine.Parse([])))
+        if (!GameApp.UseContent(runtime) || !GameComposition.HasGame(runtime))
             return 1;
+        GameComposition.Compose(runtime);
         runtime.Scenes.LoadScene(0);
-        LevelSolution? solution = null;
-        SolutionPlayer? player = null;
+        ILevelScriptSource? level = null;
+        ScriptPlayer? player = null;
         while (true)
         {
-            var current = runtime.FindObjectOfType<LevelSolution>();
-            if (!ReferenceEquals(current, solution))
+            var current = LevelScript.Find(runtime);
+            if (!ReferenceEquals(current, level))
             {
-                solution = current;
-                player = current is null ? null : new SolutionPlayer(runtime, host.Pointer, current);
+                level = current;
+                player = current?.Solution is { } solution ? new ScriptPlayer(runtime, host.Pointer, solution) : null;
             }
 
             if (player is { Finished: false })

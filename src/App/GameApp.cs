@@ -114,7 +114,8 @@ public static class GameApp
             return 2;
         }
 
-        GameComposition.Compose(runtime, options);
+        if (Halvex.GameComposition.HasGame(runtime))
+            Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = options.Level });
         runtime.Scenes.LoadScene(0);
 
         // Open the window now, so a recording's header carries its real size.

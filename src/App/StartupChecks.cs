@@ -17,8 +17,6 @@ public static class StartupChecks
     /// <summary>Assets every start needs; a damaged one stops the start like a damaged level does.</summary>
     public static readonly string[] RequiredAssets = ["Config/GameConfig", "Config/AnalyticsConfig"];
 
-    public const string ProjectTemplatePath = "Templates/Project";
-
     /// <summary>
     /// Takes <paramref name="dataDir"/> for this run. Null with <paramref name="problem"/> set when the folder
     /// cannot hold saved data (the game then plays without saving); null with <paramref name="inUse"/> when
@@ -76,8 +74,11 @@ public static class StartupChecks
                 content.Load<Asset>(path);
         }
 
-        if (content.Exists(ProjectTemplatePath))
-            content.LoadTemplate(ProjectTemplatePath);
+        foreach (var path in Halvex.GameComposition.ProjectTemplatePaths)
+        {
+            if (content.Exists(path))
+                content.LoadTemplate(path);
+        }
     }
 
     /// <summary>The numbered level scenes of the build, in order.</summary>
