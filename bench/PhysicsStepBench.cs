@@ -17,9 +17,10 @@ namespace Bench;
 /// same bodies in the same process. Each side builds its scene once; every round drops the balls again from the
 /// same start, so the first round warms pools and caches and the later rounds show the steady state. Rounds
 /// alternate between the two sides and the fastest round of each counts, which keeps other load on the machine out
-/// of the ratio. Pass "st" to step both single-threaded. alloc_per_step counts what the engine's side of the step
-/// allocates (everything but Jitter's own solver, which in 2.13 allocates a few dozen bytes per step while islands
-/// form, raw or not).
+/// of the ratio. Pass "st" to step both single-threaded. alloc_per_step and raw_alloc_per_step count what the whole
+/// process allocates per step on each side (the main thread and Jitter's workers, whose solver in 2.13 allocates a few
+/// dozen bytes per step while islands form); layer_alloc_per_step is the engine's own share on the main thread
+/// (sync, write-back, triggers, contact hooks). Each is the largest over the measured rounds.
 /// </summary>
 public sealed class PhysicsStepBench : INamedRun
 {
@@ -49,20 +50,22 @@ public sealed class PhysicsStepBench : INamedRun
 
         double engineMs = double.MaxValue;
         double rawMs = double.MaxValue;
-        long allocPerStep = 0;
+        long allocPerStep = 0, rawAllocPerStep = 0, layerPerStep = 0;
         for (int round = 0; round < WarmupRounds + Rounds; round++)
         {
-            double e = engine.Run(out long engineAllocated);
-            double r = raw.Run(out _);
+            double e = engine.Run(out long engineAllocated, out long layerAllocated);
+            double r = raw.Run(out long rawAllocated);
             if (round < WarmupRounds)
                 continue;
             engineMs = Math.Min(engineMs, e);
             rawMs = Math.Min(rawMs, r);
             allocPerStep = Math.Max(allocPerStep, engineAllocated / Steps);
+            rawAllocPerStep = Math.Max(rawAllocPerStep, rawAllocated / Steps);
+            layerPerStep = Math.Max(layerPerStep, layerAllocated / Steps);
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"physics-step ratio={engineMs / rawMs:0.000} engine_ms={engineMs:0.0} raw_ms={rawMs:0.0} alloc_per_step={allocPerStep}"));
+            $"physics-step ratio={engineMs / rawMs:0.000} engine_ms={engineMs:0.0} raw_ms={rawMs:0.0} alloc_per_step={allocPerStep} raw_alloc_per_step={rawAllocPerStep} layer_alloc_per_step={layerPerStep}"));
         return 0;
     }
 
@@ -124,7 +127,7 @@ public sealed class PhysicsStepBench : INamedRun
         }
 
         /// <summary>Drops the balls from their start as game code would (placing transforms), then times the steps.</summary>
-        public double Run(out long allocated)
+        public double Run(out long allocated, out long layerAllocated)
         {
             for (int i = 0; i < _balls.Count; i++)
             {
@@ -135,12 +138,14 @@ public sealed class PhysicsStepBench : INamedRun
 
             // Place the bodies now, as the raw side does before its clock starts.
             _physics.SyncTransforms();
-            long before = _physics.LayerAllocatedBytes;
+            long layerBefore = _physics.LayerAllocatedBytes;
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
             for (int s = 0; s < Steps; s++)
                 _physics.Simulate(Dt);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            allocated = _physics.LayerAllocatedBytes - before;
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            layerAllocated = _physics.LayerAllocatedBytes - layerBefore;
             return ms;
         }
 
@@ -189,10 +194,12 @@ public sealed class PhysicsStepBench : INamedRun
 
             long before = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
-            // Jitter's thread pool is shared: undo the engine's "keep workers hot while stepping" for the raw side.
-            _world.ThreadModel = World.ThreadModelType.Regular;
+            // The engine's thread model: workers spin while steps follow each other and are parked after the burst.
+            _world.ThreadModel = World.ThreadModelType.Persistent;
             for (int s = 0; s < Steps; s++)
                 _world.Step(Dt, _multithreaded);
+            _world.ThreadModel = World.ThreadModelType.Regular;
+            Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
             return ms;

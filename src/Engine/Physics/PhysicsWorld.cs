@@ -14,7 +14,7 @@ namespace Engine.Physics;
 /// <item>takes in components added or removed since the last step and authored fields that changed;</item>
 /// <item>moves bodies whose transforms game code moved (a dynamic body is placed there, a kinematic one is swept there
 /// during the step so it pushes what it meets; static colliders are placed there);</item>
-/// <item>steps the simulation (multithreaded unless <see cref="Multithreaded"/> is off);</item>
+/// <item>steps the simulation (on Jitter's workers when <see cref="Multithreaded"/> and enough bodies are awake);</item>
 /// <item>writes the poses of moving bodies back into their transforms;</item>
 /// <item>finds trigger overlaps and new collisions and calls the contact hooks on the main thread.</item>
 /// </list>
@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         runtime.AddFixedSystem(this);
         runtime.AddSystem(FramePhase.Render, new InterpolateSystem(this));
         runtime.AddSystem(FramePhase.Input, new RestoreSystem(this));
-        runtime.AddSystem(FramePhase.ContainerTicks, new RelaxWorkersSystem(this));
+        runtime.AddSystem(FramePhase.ContainerTicks, new ParkWorkersSystem(this));
     }
 
     /// <summary>Acceleration of every body that uses gravity. Default (0, -9.81, 0).</summary>
@@ -92,8 +92,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Step on Jitter's worker threads (default). Contact hooks run on the main thread either way.</summary>
+    /// <summary>
+    /// Step on Jitter's worker threads once enough bodies are awake (default). Contact hooks run on the main thread
+    /// either way.
+    /// </summary>
     public bool Multithreaded { get; set; } = true;
+
+    /// <summary>
+    /// Awake bodies from which a step runs on the workers. Below it a step takes about as long on the main thread
+    /// (bench <c>physics-threads</c>: 64 balls 0.11 ms alone, 0.07 to 0.12 ms on the workers), while the workers burn
+    /// ten times the CPU time spinning through it.
+    /// </summary>
+    public int MultithreadedBodyThreshold { get; set; } = 128;
 
     /// <summary>Draw interpolating bodies between steps. On by default with a window, off headless.</summary>
     public bool Interpolation { get; set; }
@@ -178,14 +188,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         SyncTransforms(deltaTime, consumeMoves: true);
 
-        // Keep Jitter's workers spinning while steps follow each other (catch-up frames, replays, benchmarks); the
-        // frame system below lets them sleep again once the frame's steps are done.
-        if (Multithreaded && _world.ThreadModel != World.ThreadModelType.Persistent)
+        // A few awake bodies step as fast on this thread as on the workers, at a tenth of the CPU time. Once on the
+        // workers, keep them spinning while steps follow each other (catch-up frames, replays, benchmarks); the frame
+        // system below parks them once the frame's steps are done, so nothing spins between frames.
+        bool threads = Multithreaded && _world.RigidBodies.ActiveCount >= MultithreadedBodyThreshold;
+        if (threads && _world.ThreadModel != World.ThreadModelType.Persistent)
             _world.ThreadModel = World.ThreadModelType.Persistent;
 
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         _stopwatch.Restart();
-        _world.Step(deltaTime, Multithreaded);
+        _world.Step(deltaTime, threads);
         _stopwatch.Stop();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         LastStepMilliseconds = _stopwatch.Elapsed.TotalMilliseconds;
@@ -207,9 +219,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed)
             return;
+        ParkWorkers();
         _disposed = true;
-        if (_world.ThreadModel != World.ThreadModelType.Regular)
-            _world.ThreadModel = World.ThreadModelType.Regular;
         _world.Dispose();
     }
 
@@ -739,6 +750,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _restore.Clear();
     }
 
+    /// <summary>
+    /// Leaving the persistent model does not park the workers (only a step in the regular model does), so park them
+    /// here: otherwise they spin on every core until the next step.
+    /// </summary>
+    private void ParkWorkers()
+    {
+        if (_disposed || _world.ThreadModel == World.ThreadModelType.Regular)
+            return;
+        _world.ThreadModel = World.ThreadModelType.Regular;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        if (!pool.IsPaused)
+            pool.PauseWorkers();
+    }
+
     private void WakeBody(RigidBody body)
     {
         if (body != _world.NullBody && body.MotionType != MotionType.Static)
@@ -769,14 +794,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         public void Run(Runtime runtime) => world.Interpolate();
     }
 
-    /// <summary>After the frame's fixed steps: worker threads may yield until the next frame's steps.</summary>
-    private sealed class RelaxWorkersSystem(PhysicsWorld world) : IFrameSystem
+    /// <summary>After the frame's fixed steps: Jitter's workers sleep until the next step that needs them.</summary>
+    private sealed class ParkWorkersSystem(PhysicsWorld world) : IFrameSystem
     {
-        public void Run(Runtime runtime)
-        {
-            if (!world._disposed && world._world.ThreadModel != World.ThreadModelType.Regular)
-                world._world.ThreadModel = World.ThreadModelType.Regular;
-        }
+        public void Run(Runtime runtime) => world.ParkWorkers();
     }
 
     private sealed class RestoreSystem(PhysicsWorld world) : IFrameSystem

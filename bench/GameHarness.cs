@@ -1,0 +1,99 @@
+using App;
+using Corvane.Framework;
+using Engine;
+using Engine.Hosting;
+using Engine.Platform.Raylib;
+using Halvex;
+
+namespace Bench;
+
+/// <summary>
+/// The real game started headless the way the program starts it (first scene, bootstrap, the level with the UI scene
+/// on top), stopped on the level's pre-game screen with its authored solution ready to play.
+/// </summary>
+internal sealed class GameHarness : IDisposable
+{
+    private readonly string _data;
+
+    private GameHarness(string data, HeadlessHost host, LevelSolution solution)
+    {
+        _data = data;
+        Host = host;
+        Solution = solution;
+        Player = new SolutionPlayer(host.Runtime, host.Pointer, solution);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public LevelSolution Solution { get; }
+
+    /// <summary>Plays the start tap and the solution's moves through the scripted pointer, one frame at a time.</summary>
+    public SolutionPlayer Player { get; }
+
+    /// <summary>Null, with the reason on standard error, when the game cannot reach the level.</summary>
+    public static GameHarness? Start(string name, int level, bool window = false)
+    {
+        if (window && !RaylibBackend.DisplayAvailable)
+        {
+            Console.Error.WriteLine($"{name} --window needs a display: run it under xvfb-run.");
+            return null;
+        }
+
+        string data = Path.Combine(Path.GetTempPath(), $"halvex-{name}-" + Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(new RuntimeOptions
+        {
+            DataDirectory = data,
+            EchoLogToConsole = false,
+            Backend = window ? new RaylibBackend(new WindowOptions { Hidden = true, TargetFrameRate = 0 }) : null,
+        });
+        var runtime = host.Runtime;
+        if (runtime.Backend is RaylibBackend raylib)
+            raylib.InputOverride = host.Pointer;
+        FrameworkLog.Target = runtime.Log;
+        string? error = null;
+        string levelName = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!GameApp.UseContent(runtime) || !GameComposition.Compose(runtime, App.CommandLine.Parse(["--level", levelName])))
+        {
+            error = "no game content";
+        }
+        else
+        {
+            runtime.Scenes.LoadScene(0);
+            if (!host.RunUntil(() => runtime.Scenes.ActiveSceneName == levelName && runtime.Scenes.IsSceneLoaded("UI"), 10f))
+                error = $"level {level} did not start (active '{runtime.Scenes.ActiveSceneName}')";
+        }
+
+        host.RunFrames(10);
+        var solution = error is null ? runtime.FindObjectOfType<LevelSolution>() : null;
+        if (error is null && solution is null)
+            error = $"level {level} has no solution";
+        if (error is not null)
+        {
+            Console.Error.WriteLine($"{name}: {error}");
+            host.Dispose();
+            DeleteData(data);
+            return null;
+        }
+
+        return new GameHarness(data, host, solution!);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        DeleteData(_data);
+    }
+
+    private static void DeleteData(string data)
+    {
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}
