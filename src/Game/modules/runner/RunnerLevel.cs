@@ -39,6 +39,7 @@ public sealed class RunnerLevel : Component
     private WinBlock? _winBlock;
     private PlayerWinSensor? _winSensor;
     private GemBackpack? _backpack;
+    private PlayerSensor? _sensor;
     private ExpandableBladeBehaviour? _blades;
     private StageLevelBlock[] _stages = [];
     private StageLevelBlock? _reached;
@@ -48,6 +49,7 @@ public sealed class RunnerLevel : Component
 
     private Action? _start;
     private Action<StageLevelBlock>? _stageEntered;
+    private Action<CurrencyTag>? _collected;
 
     /// <summary>The multiplier of the last stage reached; 1 before the ramp.</summary>
     public int Multiplier => _reached?.Multiplier ?? 1;
@@ -62,11 +64,13 @@ public sealed class RunnerLevel : Component
     {
         _start = OnLevelStart;
         _stageEntered = OnStageEntered;
+        _collected = OnCollected;
         player ??= Runtime.FindObjectOfType<PlayerMoverRunner>();
         _winBlock = Runtime.FindObjectOfType<WinBlock>();
         if (player is not null)
         {
             _winSensor = player.GetComponentInChildren<PlayerWinSensor>();
+            _sensor = player.GetComponentInChildren<PlayerSensor>();
             _backpack = player.GetComponentInChildren<GemBackpack>();
             _blades = player.GetComponentInChildren<ExpandableBladeBehaviour>();
         }
@@ -84,6 +88,8 @@ public sealed class RunnerLevel : Component
         _signalBus?.Subscribe<LevelStartSignal>(_start!);
         if (_winSensor is not null)
             _winSensor.StageEntered += _stageEntered;
+        if (_sensor is not null)
+            _sensor.Collected += _collected;
     }
 
     protected override void OnDisable()
@@ -91,6 +97,8 @@ public sealed class RunnerLevel : Component
         _signalBus?.TryUnsubscribe<LevelStartSignal>(_start!);
         if (_winSensor is not null)
             _winSensor.StageEntered -= _stageEntered;
+        if (_sensor is not null)
+            _sensor.Collected -= _collected;
     }
 
     protected override void Update()
@@ -147,7 +155,22 @@ public sealed class RunnerLevel : Component
         _signalBus?.Fire(new LevelCompleteSignal());
     }
 
-    private void OnLevelStart() => _running = true;
+    private void OnLevelStart()
+    {
+        _running = true;
+        // The HUD counts the gems picked up out of those shown.
+        if (_storageManager is not null)
+        {
+            _storageManager.TotalEntities = Runtime.FindObjectsOfType<CurrencyTag>().Count;
+            _storageManager.CurrentEntity = 0;
+        }
+    }
+
+    private void OnCollected(CurrencyTag coin)
+    {
+        if (_storageManager is not null && !_ended)
+            _storageManager.CurrentEntity++;
+    }
 
     private void OnStageEntered(StageLevelBlock stage)
     {
