@@ -39,10 +39,14 @@ public sealed class GameConfigTests
     {
         using var runtime = new Runtime(new RuntimeOptions { EchoLogToConsole = false });
         var root = ContentPaths.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        var config = new ContentDatabase(runtime, root).Load<GameConfig>(GameConfig.ContentPathName);
+        var content = new ContentDatabase(runtime, root);
+        var config = content.Load<GameConfig>(GameConfig.ContentPathName);
+        // The level count must follow the build list, or the last levels never load (or a missing one is asked for).
+        var fromBuild = new GameSettings();
+        fromBuild.UpdateTotalLevels(content.ReadBuildList().Select(s => s.Name));
 
         var g = config.gameSettings;
-        Assert.Equal((true, true, true, 20, 5), (g.haptics, g.useAnalytics, g.loadLevelsAutomatically, g.totalLevels, g.repeatFrom));
+        Assert.Equal((true, true, true, fromBuild.totalLevels, 5), (g.haptics, g.useAnalytics, g.loadLevelsAutomatically, g.totalLevels, g.repeatFrom));
         Assert.InRange(config.visualSettings.showWinUIAfter, 0.5f, 1.5f);
         Assert.True(config.visualSettings.loadUI);
     }
@@ -67,6 +71,21 @@ public sealed class GameConfigTests
         Assert.Equal((true, 4, 2, true), (reread.gameSettings.haptics, reread.gameSettings.totalLevels, reread.gameSettings.repeatFrom, reread.gameSettings.loadLevelsAutomatically));
         Assert.Equal(1.25f, reread.visualSettings.showWinUIAfter);
         Assert.Contains("// the shipped levels", File.ReadAllText(Path.Combine(world.Root, "Config/GameConfig.json")));
+    }
+
+    [Fact]
+    public void A_level_scene_in_a_subfolder_counts_by_its_name_not_its_file_name()
+    {
+        using var world = new FlowWorld(levels: 2);
+        world.Write("Scenes/Rope/01", """{ "objects": [ { "template": "Templates/Level" } ] }""");
+        world.Write("build", """
+            { "scenes": [ "Scenes/Splash", "Scenes/1", "Scenes/2", { "name": "3", "path": "Scenes/Rope/01" }, "Scenes/Main", "Scenes/UI" ] }
+            """);
+        using var runtime = new Runtime(new RuntimeOptions { EchoLogToConsole = false });
+
+        var settings = GameConfigFile.UpdateTotalLevels(new ContentDatabase(runtime, world.Root));
+
+        Assert.Equal((3, true), (settings.totalLevels, settings.loadLevelsAutomatically));
     }
 
     [Fact]

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Haptics;
+using Engine.Injection;
+using Engine.Signals;
+
+namespace Halvex;
+
+/// <summary>
+/// Measures the pointer's movement between two held frames. The press frame only records where the pointer is,
+/// so the factor keeps its value there; the release resets it. Reads the pointer from initialisation on, before the
+/// level starts too; stops at the end of the level and resumes at the next start.
+/// </summary>
+public sealed class SwerveInput : ISwerveInput, IInitializable, ITickable, IDisposable
+{
+    private Vector2 _moveFactor;
+
+    /// <summary>An axis counts only when it moved strictly more than this many pixels.</summary>
+    public float slideTolerance;
+
+    private SignalBus? _signalBus;
+    private HapticsManager? _hapticsManager;
+    private bool _canTakeInput;
+    private Vector3 _previousTouchPosition;
+
+    [Inject]
+    private Engine.Runtime? _runtime = null;
+
+    public event Action? slideStartEvent;
+    public event Action? slideEndEvent;
+
+    public Vector2 MoveFactor => -_moveFactor;
+
+    public bool CanTakeInput => _canTakeInput;
+
+    public void Construct(SignalBus signalBus, [Inject(Optional = true)] HapticsManager? hapticsManager)
+    {
+        _signalBus = signalBus;
+        _hapticsManager = hapticsManager;
+    }
+
+    public void Initialize()
+    {
+        _canTakeInput = true;
+        LevelInputSignals.Subscribe(_signalBus, StartTakingInput, StopTakingInput);
+    }
+
+    public void Dispose() => LevelInputSignals.Unsubscribe(_signalBus, StartTakingInput, StopTakingInput);
+
+    public void StartTakingInput() => _canTakeInput = true;
+
+    public void StopTakingInput() => _canTakeInput = false;
+
+    public void Tick()
+    {
+        if (!_canTakeInput || _runtime is null)
+            return;
+        var input = _runtime.Input;
+        var pointer = new Vector3(input.PointerPosition, 0f);
+        if (input.GetMouseButtonDown(0))
+        {
+            slideStartEvent?.Invoke();
+            _hapticsManager?.PlayHaptic(HapticTypes.Selection);
+            _previousTouchPosition = pointer;
+        }
+        else if (input.GetMouseButton(0))
+        {
+            float dx = _previousTouchPosition.X - pointer.X;
+            float dy = _previousTouchPosition.Y - pointer.Y;
+            _moveFactor = new Vector2(MathF.Abs(dx) > slideTolerance ? dx : 0f, MathF.Abs(dy) > slideTolerance ? dy : 0f);
+            _previousTouchPosition = pointer;
+        }
+        else if (input.GetMouseButtonUp(0))
+        {
+            slideEndEvent?.Invoke();
+            _moveFactor = Vector2.Zero;
+        }
+    }
+}

@@ -1,6 +1,0 @@
-namespace Halvex;
-
-/// <summary>Marks the level's confetti particle system, so the feedback manager can find it.</summary>
-public partial class ConfettiTag
-{
-}
