@@ -15,22 +15,22 @@ internal sealed class GameHarness : IDisposable
 {
     private readonly string _data;
 
-    private GameHarness(string data, HeadlessHost host, LevelSolution solution)
+    private GameHarness(string data, HeadlessHost host, GestureScript solution)
     {
         _data = data;
         Host = host;
         Solution = solution;
-        Player = new SolutionPlayer(host.Runtime, host.Pointer, solution);
+        Player = new ScriptPlayer(host.Runtime, host.Pointer, solution);
     }
 
     public HeadlessHost Host { get; }
 
     public Runtime Runtime => Host.Runtime;
 
-    public LevelSolution Solution { get; }
+    public GestureScript Solution { get; }
 
     /// <summary>Plays the start tap and the solution's moves through the scripted pointer, one frame at a time.</summary>
-    public SolutionPlayer Player { get; }
+    public ScriptPlayer Player { get; }
 
     /// <summary>Null, with the reason on standard error, when the game cannot reach the level.</summary>
     public static GameHarness? Start(string name, int level, bool window = false)
@@ -54,19 +54,20 @@ internal sealed class GameHarness : IDisposable
         FrameworkLog.Target = runtime.Log;
         string? error = null;
         string levelName = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!GameApp.UseContent(runtime) || !GameComposition.Compose(runtime, App.CommandLine.Parse(["--level", levelName])))
+        if (!GameApp.UseContent(runtime) || !GameComposition.HasGame(runtime))
         {
             error = "no game content";
         }
         else
         {
+            GameComposition.Compose(runtime, new GameCompositionOptions { StartLevel = level });
             runtime.Scenes.LoadScene(0);
             if (!host.RunUntil(() => runtime.Scenes.ActiveSceneName == levelName && runtime.Scenes.IsSceneLoaded("UI"), 10f))
                 error = $"level {level} did not start (active '{runtime.Scenes.ActiveSceneName}')";
         }
 
         host.RunFrames(10);
-        var solution = error is null ? runtime.FindObjectOfType<LevelSolution>() : null;
+        var solution = error is null ? LevelScript.Find(runtime)?.Solution : null;
         if (error is null && solution is null)
             error = $"level {level} has no solution";
         if (error is not null)

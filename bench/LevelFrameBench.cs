@@ -49,12 +49,13 @@ public sealed class LevelFrameBench : INamedRun
             if (runtime.Backend is RaylibBackend raylib)
                 raylib.InputOverride = host.Pointer;
             FrameworkLog.Target = runtime.Log;
-            if (!GameApp.UseContent(runtime) || !GameComposition.Compose(runtime, App.CommandLine.Parse(["--level", "12"])))
+            if (!GameApp.UseContent(runtime) || !GameComposition.HasGame(runtime))
             {
                 Console.Error.WriteLine("level-frame: no game content");
                 return 1;
             }
 
+            GameComposition.Compose(runtime, new GameCompositionOptions { StartLevel = 12 });
             runtime.Scenes.LoadScene(0);
             if (!host.RunUntil(() => runtime.Scenes.ActiveSceneName == "12" && runtime.Scenes.IsSceneLoaded("UI"), 10f))
             {
@@ -63,14 +64,14 @@ public sealed class LevelFrameBench : INamedRun
             }
 
             host.RunFrames(10);
-            var solution = runtime.FindObjectOfType<LevelSolution>();
+            var solution = LevelScript.Find(runtime)?.Solution;
             if (solution is null)
             {
                 Console.Error.WriteLine("level-frame: level 12 has no solution");
                 return 1;
             }
 
-            var player = new SolutionPlayer(runtime, host.Pointer, solution);
+            var player = new ScriptPlayer(runtime, host.Pointer, solution);
             void Frames(int n)
             {
                 for (int i = 0; i < n; i++)

@@ -79,7 +79,7 @@ public sealed class SortingFrameBench : INamedRun
         {
             var root = ContentPaths.FindRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
             var content = _runtime.UseContent(root, typeof(ShootEntity).Assembly, typeof(Corvane.Framework.GameInitializer).Assembly);
-            SortingSession.UseGame(_runtime);
+            GameComposition.Compose(_runtime);
             var rig = content.LoadTemplate("Templates/Sorting/LevelRig");
             var pipe = content.LoadTemplate("Templates/Sorting/Pipe");
             var basket = content.LoadTemplate("Templates/Sorting/Basket");

@@ -13,18 +13,21 @@ public sealed class AutoPlayer
 {
     private readonly ScriptedInput _pointer = new();
     private readonly RaylibBackend? _window;
-    private LevelSolution? _solution;
-    private SolutionPlayer? _player;
+    private ILevelScriptSource? _level;
+    private ScriptPlayer? _player;
 
     public AutoPlayer(Runtime runtime) => _window = runtime.Backend as RaylibBackend;
 
+    /// <summary>The scripted pointer, for a recorder to wrap.</summary>
+    public ScriptedInput Pointer => _pointer;
+
     public void BeforeFrame(Runtime runtime, float deltaTime)
     {
-        var solution = runtime.FindObjectOfType<LevelSolution>();
-        if (!ReferenceEquals(solution, _solution))
+        var level = LevelScript.Find(runtime);
+        if (!ReferenceEquals(level, _level))
         {
-            _solution = solution;
-            _player = solution is null ? null : new SolutionPlayer(runtime, _pointer, solution);
+            _level = level;
+            _player = level?.Solution is { } solution ? new ScriptPlayer(runtime, _pointer, solution) : null;
             _pointer.Release();
         }
 

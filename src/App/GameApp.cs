@@ -71,8 +71,9 @@ public static class GameApp
         using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
         if (!UseContent(runtime))
             return 1;
-        if (GameComposition.Compose(runtime, options) && runtime.Scenes.SceneCountInBuildSettings > 0)
+        if (Halvex.GameComposition.HasGame(runtime) && runtime.Scenes.SceneCountInBuildSettings > 0)
         {
+            Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = options.Level });
             runtime.Scenes.LoadScene(0);
         }
         else if (runtime.Content is { } content && content.Exists(DemoContentScene))

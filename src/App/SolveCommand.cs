@@ -8,14 +8,11 @@ namespace App;
 
 /// <summary>
 /// <c>--level N --solve</c>: plays level N headless with its authored solution and exits 0 once the level is
-/// complete, 1 when it is not within the level's time, 2 on bad input. The player's saved progress is not touched:
-/// the run keeps its data in a throw-away folder.
+/// complete, 1 when it is not within the script's time (or the level is lost), 2 on bad input. The player's saved
+/// progress is not touched: the run keeps its data in a throw-away folder.
 /// </summary>
 public static class SolveCommand
 {
-    public const string CompleteLine = "GameManager: Level Complete";
-    private const float FrameSeconds = 1f / 60f;
-
     public static int Run(CommandLine options)
     {
         if (options.Level is not int level)
@@ -57,35 +54,26 @@ public static class SolveCommand
             return 2;
         }
 
-        bool complete = false;
-        runtime.Log.LineWritten += line => complete |= line.Message.Contains(CompleteLine, StringComparison.Ordinal);
         runtime.Physics.Deterministic = true;
-        SortingSession.UseGame(runtime);
-        runtime.Scenes.LoadScene(level);
-        runtime.Tick(FrameSeconds);
-
-        var solution = runtime.FindObjectOfType<LevelSolution>();
-        if (solution is null)
+        using var runner = new LevelRunner(runtime, pointer);
+        runner.Load(level);
+        if (runner.Scripts?.Solution is not { } solution)
         {
             Console.Error.WriteLine($"Level {level} has no authored solution.");
             return 2;
         }
 
-        var player = new SolutionPlayer(runtime, pointer, solution);
-        int frames = (int)MathF.Ceiling(solution.timeLimit / FrameSeconds);
-        for (int i = 0; i < frames && !complete; i++)
+        switch (runner.Play(solution))
         {
-            player.Step(FrameSeconds);
-            runtime.Tick(FrameSeconds);
+            case LevelOutcome.Complete:
+                Console.WriteLine($"Level {level} solved in {runner.Player!.Time:0.0} s.");
+                return 0;
+            case LevelOutcome.Fail:
+                Console.Error.WriteLine($"Level {level} was lost after {runner.Player!.Time:0.0} s of its solution.");
+                return 1;
+            default:
+                Console.Error.WriteLine($"Level {level} was not complete within its {solution.timeLimit:0} s.");
+                return 1;
         }
-
-        if (complete)
-        {
-            Console.WriteLine($"Level {level} solved in {player.Time:0.0} s.");
-            return 0;
-        }
-
-        Console.Error.WriteLine($"Level {level} was not complete within its {solution.timeLimit:0} s.");
-        return 1;
     }
 }

@@ -40,7 +40,8 @@ public sealed class GameStartTests : IDisposable
         // What the framework says before the bootstrap attaches it to the runtime counts too.
         FrameworkLog.Target = runtime.Log;
         Assert.True(GameApp.UseContent(runtime));
-        Assert.True(GameComposition.Compose(runtime, CommandLine.Parse(args)));
+        Assert.True(Halvex.GameComposition.HasGame(runtime));
+        Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { StartLevel = CommandLine.Parse(args).Level });
         runtime.Scenes.LoadScene(0);
 
         Assert.True(host.RunUntil(() => runtime.Scenes.ActiveSceneName == expectedScene && runtime.Scenes.IsSceneLoaded("UI"), 10f),

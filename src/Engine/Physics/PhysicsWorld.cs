@@ -14,9 +14,11 @@ namespace Engine.Physics;
 /// <item>takes in components added or removed since the last step and authored fields that changed;</item>
 /// <item>moves bodies whose transforms game code moved (a dynamic body is placed there, a kinematic one is swept there
 /// during the step so it pushes what it meets; static colliders are placed there);</item>
+/// <item>steps the step listeners (the rope solver), which hand their pull on bodies over as velocity changes;</item>
 /// <item>steps the simulation (on Jitter's workers when <see cref="Multithreaded"/> and enough bodies are awake);</item>
 /// <item>writes the poses of moving bodies back into their transforms;</item>
-/// <item>finds trigger overlaps and new collisions and calls the contact hooks on the main thread.</item>
+/// <item>finds trigger overlaps and new collisions and calls the contact hooks on the main thread;</item>
+/// <item>lets the step listeners report what they found during the step (rope contacts).</item>
 /// </list>
 /// Render interpolation: with <see cref="Interpolation"/> on, a render-phase system places interpolating bodies
 /// between their last two simulated poses just before drawing, and the next frame's input phase puts the simulated
@@ -53,6 +55,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Joint> _pendingJoints = new();
     private readonly List<Rigidbody> _restore = new();
     private readonly List<Joint> _jointScratch = new();
+    private readonly List<IPhysicsStepListener> _listeners = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly uint[] _ignoreLayers = new uint[LayerTable.Count];
     private readonly Stopwatch _stopwatch = new();
@@ -195,6 +198,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (threads && _world.ThreadModel != World.ThreadModelType.Persistent)
             _world.ThreadModel = World.ThreadModelType.Persistent;
 
+        for (int i = 0; i < _listeners.Count; i++)
+            _listeners[i].BeforePhysicsStep(deltaTime);
+
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         _stopwatch.Restart();
         _world.Step(deltaTime, threads);
@@ -209,8 +215,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         // Marks made from here on (callbacks, queries, game code) belong to the next step.
         _stepIndex++;
         DeliverContacts();
+        for (int i = 0; i < _listeners.Count; i++)
+            _listeners[i].AfterPhysicsStep(deltaTime);
         LayerAllocatedBytes += (a1 - a0) + (GC.GetAllocatedBytesForCurrentThread() - a2);
     }
+
+    /// <summary>Adds a simulation stepped with the world (listeners run in the order added).</summary>
+    public void AddStepListener(IPhysicsStepListener listener)
+    {
+        if (!_listeners.Contains(listener))
+            _listeners.Add(listener);
+    }
+
+    public void RemoveStepListener(IPhysicsStepListener listener) => _listeners.Remove(listener);
+
+    /// <summary>Trigger colliders, which stay out of the Jitter world.</summary>
+    internal List<Collider> Triggers => _triggers;
 
     /// <summary>Brings bodies and colliders up to date with their transforms now (queries do this themselves).</summary>
     public void SyncTransforms() => SyncTransforms(_runtime.Clock.FixedDeltaTime, consumeMoves: false);

@@ -7,7 +7,7 @@ public sealed class CompositionTests
 {
     private const string ReceiversScene = """
         { "objects": [
-            { "template": "Templates/Level" },
+            { "template": "Templates/SortingLevel" },
             { "name": "Basket A", "components": [ { "type": "Game.Tests.Flow.TestReceiver" } ],
               "children": [ { "name": "Checker", "active": false, "components": [ { "type": "Game.Tests.Flow.TestFillChecker", "id": "a" } ] } ] },
             { "name": "Basket B", "components": [ { "type": "Game.Tests.Flow.TestReceiver" }, { "type": "Game.Tests.Flow.TestFillChecker", "id": "b" } ] } ] }

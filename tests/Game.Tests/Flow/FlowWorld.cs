@@ -31,6 +31,12 @@ public sealed class FlowWorld : IDisposable
           "children": [ { "name": "Confetti", "components": [ { "type": "Halvex.ConfettiTag" } ] } ] } }
         """;
 
+    /// <summary>A level type's rig as shipped: a variant of the generic rig that adds its installer to the context.</summary>
+    public const string SortingLevelTemplate = """
+        { "root": { "template": "Templates/Level", "overrides": {
+            "SceneContext": { "installerAssets": [ { "$type": "Halvex.SortingInstaller" } ] } } } }
+        """;
+
     public const string UIScene = """
         { "objects": [ { "name": "UI", "components": [
             { "type": "Engine.Injection.SceneContext", "fields": { "installers": [ "#installer" ] } },
@@ -48,6 +54,7 @@ public sealed class FlowWorld : IDisposable
         Write("Config/GameInstaller", """{ "type": "Halvex.GameInstaller", "fields": { "gameConfig": "@asset:Config/GameConfig" } }""");
         Write("Templates/Project", ProjectTemplate);
         Write("Templates/Level", LevelTemplate);
+        Write("Templates/SortingLevel", SortingLevelTemplate);
         Write("Scenes/Splash", """{ "objects": [ { "name": "Splash", "components": [ { "type": "Corvane.Framework.SplashScreen", "fields": { "forceLoadTime": 0.1 } } ] } ] }""");
         string level = $$"""{ "objects": [ { "template": "Templates/Level", "overrides": { "LevelManager": { "autoStart": {{(autoStart ? "true" : "false")}} } } } ] }""";
         var build = new List<string> { "\"Scenes/Splash\"" };

@@ -70,6 +70,21 @@ public sealed class GameConfigTests
     }
 
     [Fact]
+    public void A_level_scene_in_a_subfolder_counts_by_its_name_not_its_file_name()
+    {
+        using var world = new FlowWorld(levels: 2);
+        world.Write("Scenes/Rope/01", """{ "objects": [ { "template": "Templates/Level" } ] }""");
+        world.Write("build", """
+            { "scenes": [ "Scenes/Splash", "Scenes/1", "Scenes/2", { "name": "3", "path": "Scenes/Rope/01" }, "Scenes/Main", "Scenes/UI" ] }
+            """);
+        using var runtime = new Runtime(new RuntimeOptions { EchoLogToConsole = false });
+
+        var settings = GameConfigFile.UpdateTotalLevels(new ContentDatabase(runtime, world.Root));
+
+        Assert.Equal((3, true), (settings.totalLevels, settings.loadLevelsAutomatically));
+    }
+
+    [Fact]
     public void Without_a_build_list_the_level_count_is_left_alone()
     {
         using var world = new FlowWorld(levels: 1);

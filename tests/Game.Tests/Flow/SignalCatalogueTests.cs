@@ -22,9 +22,9 @@ public sealed class SignalCatalogueTests
     }
 
     [Fact]
-    public void The_sorting_signals_exist_only_while_a_level_scene_is_loaded()
+    public void The_sorting_signals_exist_only_while_a_sorting_level_scene_is_loaded()
     {
-        using var world = new FlowWorld(levels: 2);
+        using var world = new FlowWorld(levels: 2, files: ("Scenes/1", """{ "objects": [ { "template": "Templates/SortingLevel" } ] }"""));
         world.Load("1");
         var level = world.Injection.GetScope(world.ActiveScene!)!.SignalBus;
         int shapeHits = 0;
@@ -39,9 +39,11 @@ public sealed class SignalCatalogueTests
         world.Fire(new LevelLoadNextSignal());
         world.Host.Frame();
         Assert.True(level.IsDisposed);
+        // Level 2 is of no type: the generic rig alone declares no sorting signal, and nothing of it asks for one.
         var next = world.Injection.GetScope(world.ActiveScene!)!.SignalBus;
-        Assert.Equal(0, next.SubscriberCount<GameSignals.ShapeHitSignal>());
+        Assert.False(next.IsDeclared<GameSignals.ShapeHitSignal>());
         Assert.True(next.IsDeclared<ProgressUpdateSignal>());
+        Assert.Empty(world.Errors);
     }
 
     [Fact]

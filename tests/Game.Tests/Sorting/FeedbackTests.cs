@@ -13,6 +13,7 @@ public class FeedbackTests
     {
         public readonly SortingWorld World = new();
         public FeedbackManager Manager = null!;
+        public SortingFeedback Sorting = null!;
         public EffectsManager Effects = null!;
         public CameraStateAnimator CameraRig = null!;
         public Receiver Basket = null!;
@@ -23,17 +24,18 @@ public class FeedbackTests
             {
                 var obj = scene.CreateObject("Feedback");
                 Manager = obj.AddComponent<FeedbackManager>();
-                Manager.fillCompleteEffect = Template("Fill");
-                Manager.wrongReceiveEffect = Template("Wrong");
+                Sorting = obj.AddComponent<SortingFeedback>();
+                Sorting.fillCompleteEffect = Template("Fill");
+                Sorting.wrongReceiveEffect = Template("Wrong");
                 Manager.currencyEffect = Template("Coins");
                 if (withSequences)
                 {
-                    Manager.fillCompleteFb = Sequence(scene, "FillFb");
-                    Manager.correctReceiveFb = Sequence(scene, "CorrectFb");
-                    Manager.wrongReceiveFb = Sequence(scene, "WrongFb");
+                    Sorting.fillCompleteFb = Sequence(scene, "FillFb");
+                    Sorting.correctReceiveFb = Sequence(scene, "CorrectFb");
+                    Sorting.wrongReceiveFb = Sequence(scene, "WrongFb");
                 }
 
-                Manager.shapeHitFb = Sequence(scene, "ShapeFb");
+                Sorting.shapeHitFb = Sequence(scene, "ShapeFb");
                 var win = scene.CreateObject("Win");
                 var ps = win.AddComponent<ParticleSystem>();
                 ps.main.playOnAwake = false;

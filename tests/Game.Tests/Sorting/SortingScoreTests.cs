@@ -1,3 +1,4 @@
+using Game.Tests.Levels;
 using Halvex;
 
 namespace Game.Tests.Sorting;

@@ -75,6 +75,7 @@ public sealed class SortingWorld : IDisposable
             var contextObject = scene.CreateObject("Context");
             var context = contextObject.AddComponent<SceneContext>();
             context.installers.Add(contextObject.AddComponent<LevelInstaller>());
+            context.installerAssets.Add(new SortingInstaller());
             if (selector is not null)
                 context.installerAssets.Add(selector);
             var manager = scene.CreateObject("LevelManager").AddComponent<LevelManager>();

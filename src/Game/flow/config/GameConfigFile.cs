@@ -17,7 +17,7 @@ public static class GameConfigFile
             throw new ContentException($"there is no build list \"{ContentDatabase.BuildListPath}\" in {content.Root}; the level count was left as it is");
         var scenes = content.ReadBuildList();
         var settings = content.Load<GameConfig>(configPath).gameSettings;
-        settings.UpdateTotalLevels(scenes.Select(s => s.Path));
+        settings.UpdateTotalLevels(scenes.Select(s => s.Name));
 
         content.SetAssetFields(configPath, new Dictionary<string, object?>
         {

@@ -28,8 +28,8 @@ public sealed class GameSettings
     public bool useGems = true;
 
     /// <summary>
-    /// Authoring step: takes the level count from the scene files of the build list (<paramref name="scenePaths"/>,
-    /// in build order). The largest numeric file name becomes <see cref="totalLevels"/> and switches automatic loading
+    /// Authoring step: takes the level count from the scenes of the build list (<paramref name="scenePaths"/>: their
+    /// names, or their paths when named after their file, in build order). The largest numeric name becomes <see cref="totalLevels"/> and switches automatic loading
     /// on; without one, automatic loading goes off and the count is kept.
     /// </summary>
     public void UpdateTotalLevels(IEnumerable<string> scenePaths)

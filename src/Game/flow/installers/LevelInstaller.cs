@@ -1,11 +1,12 @@
 using Engine.Injection;
+using Engine.Physics;
 
 namespace Halvex;
 
 /// <summary>
-/// The scope of a level scene: its level manager and confetti as the one of each in the scene, the per-object
-/// lookups of the sorting game (each receiver gets the component found from its own object), and the sorting
-/// game's signals, which end with the scene.
+/// The generic scope of a level scene, whatever its type: its level manager and confetti as the one of each in the
+/// scene, and a component's own body looked up from its object. A level type adds its own bindings and signals with
+/// an installer of its own, listed beside this one in the scene's context.
 /// </summary>
 public sealed class LevelInstaller : ComponentInstaller
 {
@@ -13,15 +14,6 @@ public sealed class LevelInstaller : ComponentInstaller
     {
         container.Bind<LevelManager>().FromComponentInHierarchy(includeInactive: true).AsSingle();
         container.Bind<ConfettiTag>().FromComponentInHierarchy(includeInactive: true).AsSingle();
-
-        var fillCheckerContracts = new[] { typeof(IFillChecker) }.Concat(typeof(IFillChecker).GetInterfaces()).ToArray();
-        container.Bind(fillCheckerContracts).FromComponentInReceiverChildren(includeInactive: true);
-        container.Bind<BlinkOutline>().FromComponentInReceiverChildren(includeInactive: true);
-        container.Bind<ScalePuncher>().FromComponentInReceiverChildren(includeInactive: true);
-
-        container.DeclareSignal<GameSignals.ReceiverFilledSignal>().OptionalSubscriber();
-        container.DeclareSignal<GameSignals.WrongReceiveSignal>().OptionalSubscriber();
-        container.DeclareSignal<GameSignals.CorrectReceiveSignal>().OptionalSubscriber();
-        container.DeclareSignal<GameSignals.ShapeHitSignal>().OptionalSubscriber();
+        container.Bind<Rigidbody>().FromComponentOnReceiver();
     }
 }

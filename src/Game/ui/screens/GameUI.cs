@@ -32,6 +32,12 @@ public sealed class GameUI : Component
     public UIGraphic? entityImg;
     public UIText? entityText;
 
+    /// <summary>The icon drawn on the counter's badge, chosen by the level's <see cref="HudCounter"/>.</summary>
+    public UIIcon? entityIcon;
+
+    /// <summary>The counter's row, hidden for a level whose <see cref="HudCounter"/> says it has none.</summary>
+    public GameObject? entityRoot;
+
     private int _score;
     private int _scoreShown;
     private string? _scoreString;
@@ -102,6 +108,7 @@ public sealed class GameUI : Component
 
     public void ShowUI()
     {
+        ApplyLevelCounter();
         progressor?.SetValue(0f, instant: true);
         int level = _storageManager?.CurrentLevel ?? 1;
         if (currentLevel is not null)
@@ -114,6 +121,21 @@ public sealed class GameUI : Component
     }
 
     public void HideUI() => gameView?.Hide();
+
+    /// <summary>Dresses the entity counter as the loaded level's type asks; a level without a say keeps the authored look.</summary>
+    public void ApplyLevelCounter()
+    {
+        if (Runtime.FindObjectOfType<HudCounter>(includeInactive: true) is not { } counter)
+            return;
+        entityRoot?.SetActive(counter.visible);
+        if (entityImg is not null)
+            entityImg.color = counter.color;
+        if (entityIcon is not null)
+        {
+            entityIcon.kind = counter.icon;
+            entityIcon.color = counter.iconColor;
+        }
+    }
 
     public void StatusUpdate(ProgressUpdateSignal signal) => progressor?.SetValue(signal.Progress);
 

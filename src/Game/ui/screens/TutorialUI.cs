@@ -9,8 +9,9 @@ using Engine.UI;
 namespace Halvex;
 
 /// <summary>
-/// The tutorial overlay of the pre-game screen: a hand that shows the level's first move (from the level's
-/// <see cref="TutorialMoveHint"/>, or a plain sideways drag without one). It goes away when the level starts.
+/// The tutorial overlay of the pre-game screen: a hand that shows the level's first move (the level's
+/// <see cref="TutorialMoveHint"/> if it has one, else the first move of its solution script: a drag sweeps, a tap
+/// pulses; a plain sideways sweep without either). It goes away when the level starts.
 /// </summary>
 public sealed class TutorialUI : Component
 {
@@ -39,22 +40,60 @@ public sealed class TutorialUI : Component
     {
         if (hand is null)
             return;
-        var hint = Runtime.FindObjectOfType<TutorialMoveHint>();
-        var camera = Camera.GetMain(Runtime);
         hand.DoKill();
-        if (hint is null || camera is null)
+        var hint = Runtime.FindObjectOfType<TutorialMoveHint>();
+        if (captionText is not null && !string.IsNullOrEmpty(hint?.caption))
+            captionText.Text = hint.caption;
+        if (!TryHintPath(hint, out var from, out var to, out bool tap))
         {
             hand.DoLocalMove(hand.LocalPosition + defaultSweep, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
             return;
         }
 
-        var from = camera.WorldToScreenPoint(hint.from);
-        var to = camera.WorldToScreenPoint(hint.to);
-        hand.Position = new Vector3(from.X, from.Y, 0f);
-        hand.DoMove(new Vector3(to.X, to.Y, 0f), sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
-        if (captionText is not null && !string.IsNullOrEmpty(hint.caption))
-            captionText.Text = hint.caption;
+        hand.Position = from;
+        if (tap)
+        {
+            var rest = hand.LocalScale;
+            hand.DoScale(rest * 0.8f, sweepDuration * 0.5f).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
+            return;
+        }
+
+        hand.DoMove(to, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
     }
+
+    /// <summary>
+    /// Where the hand shows the level's first move, in screen points: the scene's explicit hint, else the first
+    /// move of the level's solution (whatever its type), so every level gets its hint.
+    /// </summary>
+    private bool TryHintPath(TutorialMoveHint? hint, out Vector3 from, out Vector3 to, out bool tap)
+    {
+        from = to = default;
+        tap = false;
+        var camera = Camera.GetMain(Runtime);
+        if (hint is not null)
+        {
+            if (camera is null)
+                return false;
+            from = Flat(camera.WorldToScreenPoint(hint.from));
+            to = Flat(camera.WorldToScreenPoint(hint.to));
+            return true;
+        }
+
+        if (LevelScript.Find(Runtime)?.Solution?.FirstMove is not { points.Count: > 0 } move)
+            return false;
+        if (move.space == ScriptSpace.World && camera is null)
+            return false;
+        from = ToScreen(move, move.points[0], camera);
+        to = ToScreen(move, move.points[^1], camera);
+        tap = move.points.Count == 1;
+        return true;
+    }
+
+    private Vector3 ToScreen(ScriptStroke stroke, Vector3 point, Camera? camera) => stroke.space == ScriptSpace.Screen
+        ? new Vector3(point.X * Runtime.ScreenWidth, point.Y * Runtime.ScreenHeight, 0f)
+        : Flat(camera!.WorldToScreenPoint(point));
+
+    private static Vector3 Flat(Vector3 screen) => new(screen.X, screen.Y, 0f);
 
     public void OnLevelStart() => view?.Hide();
 }

@@ -9,7 +9,7 @@ namespace Halvex;
 /// Makes a movable piece read as movable: while idle its outline fades from full colour to clear every
 /// <see cref="delay"/> seconds and jumps back; while held it stays solid. Invisible until blinking first starts.
 /// </summary>
-public partial class BlinkOutline
+public sealed class BlinkOutline : Engine.Core.Component
 {
     public static readonly int OUTLINE_COLOR = Shader.PropertyToID("_OutlineColor");
 

@@ -1,6 +1,6 @@
 namespace Halvex;
 
 /// <summary>Marks the level's confetti particle system, so the feedback manager can find it.</summary>
-public partial class ConfettiTag
+public sealed class ConfettiTag : Engine.Core.Component
 {
 }

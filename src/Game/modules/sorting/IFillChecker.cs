@@ -1,6 +1,7 @@
 namespace Halvex;
 
-public partial interface IFillChecker
+/// <summary>A basket's fill logic.</summary>
+public interface IFillChecker
 {
     /// <summary>Tells the checker which colour its basket accepts.</summary>
     void Init(ShootProperty shootProperty)

@@ -5,7 +5,7 @@ using Engine.Signals;
 namespace Halvex;
 
 /// <summary>A basket: takes its colour, hands it to its fill checker, and reports itself filled once, the first frame it is full.</summary>
-public partial class Receiver
+public sealed class Receiver : Engine.Core.Component
 {
     public ShootProperty? shootProperty;
     public MeshRenderer? meshRenderer;

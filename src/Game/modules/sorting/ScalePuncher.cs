@@ -5,7 +5,7 @@ using Engine.Tweens;
 namespace Halvex;
 
 /// <summary>The short scale punch a pipe gives itself on every shot; it always settles back on the scale it started from.</summary>
-public partial class ScalePuncher
+public sealed class ScalePuncher : Component
 {
     public Transform? root;
     public Vector3 scalePunchAmount = new(0.15f, 0.15f, 0.15f);

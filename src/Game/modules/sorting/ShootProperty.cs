@@ -15,7 +15,8 @@ public enum ShootSymbol
     Chevron = 6,
 }
 
-public partial class ShootProperty
+/// <summary>A colour of the sorting game, shared by shooters, bodies and baskets and compared by identity.</summary>
+public sealed class ShootProperty : Engine.Content.Asset
 {
     /// <summary>Painted on pipes, balls and baskets of this kind.</summary>
     public Color color = Color.White;
