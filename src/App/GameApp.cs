@@ -74,7 +74,8 @@ public static class GameApp
         if (Halvex.GameComposition.HasGame(runtime) && runtime.Scenes.SceneCountInBuildSettings > 0)
         {
             Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = options.Level });
-            runtime.Scenes.LoadScene(0);
+            if (!LoadFirstScene(runtime, options.Scene))
+                return 2;
         }
         else if (runtime.Content is { } content && content.Exists(DemoContentScene))
         {
@@ -106,6 +107,26 @@ public static class GameApp
         }
 
         return 0;
+    }
+
+    /// <summary>The splash, or the scene named on the command line (a sample, a level by its path); false when it does not exist.</summary>
+    private static bool LoadFirstScene(Runtime runtime, string? scene)
+    {
+        if (scene is null || runtime.Content is not { } content)
+        {
+            runtime.Scenes.LoadScene(0);
+            return true;
+        }
+
+        if (!content.Exists(scene))
+        {
+            Console.Error.WriteLine($"No scene '{scene}' in the content folder.");
+            return false;
+        }
+
+        runtime.Scenes.Register(scene, content.ResolveSceneBuilder(scene));
+        runtime.Scenes.LoadScene(scene);
+        return true;
     }
 
     private static void RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless)

@@ -6,7 +6,7 @@ namespace Halvex.Projectile;
 /// Makes a slingshot's parts known to each other: the scene's one <see cref="Projectile"/> and its
 /// <see cref="IProjectileViewer"/>. The pull-release input comes from its own installer.
 /// </summary>
-public sealed class ProjectileInstaller : ComponentInstaller
+public sealed class ProjectileInstaller : AssetInstaller
 {
     public override void InstallBindings(DiContainer container)
     {

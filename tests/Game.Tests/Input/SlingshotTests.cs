@@ -24,7 +24,6 @@ public class SlingshotTests
         {
             World = new InputWorld(scene =>
             {
-                InputWorld.AddInstaller<ProjectileInstaller>(scene);
                 var indicator = new GameObject(scene.Runtime, "Dot", scene: null);
                 indicator.AddComponent<MeshRenderer>().sharedMaterials = [Tint];
 
@@ -50,7 +49,7 @@ public class SlingshotTests
                 Viewer.indicatorsClip = clip ?? new Vector2(0f, 1f);
                 Listener = sling.AddComponent<PullReleaseInputListener>();
                 Listener.projectileCenter = sling.Transform;
-            }, new PullReleaseInputInstaller());
+            }, new PullReleaseInputInstaller(), new ProjectileInstaller());
             World.World.Runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
             World.Frame();
         }
