@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Signals;
+using Engine.Storage;
 
 namespace Halvex;
 
@@ -74,7 +75,7 @@ public sealed class GameManager : Component
     {
         Runtime.Log.Info("GameManager: Level Complete");
         if (_storageManager is not null)
-            _storageManager.Currency = _storageManager.Currency + _storageManager.CurrentScore;
+            _storageManager.Currency = Saturating.Add(_storageManager.Currency, _storageManager.CurrentScore);
         _analyticsManager?.LevelComplete(_runningLevel);
     }
 

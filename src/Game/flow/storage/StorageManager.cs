@@ -33,7 +33,11 @@ public sealed class StorageManager
     public int CurrentLevel
     {
         get => LoadOrCreateKeyInt(LEVEL_KEY, 1);
-        set => _preferences.SetInt(LEVEL_KEY, value);
+        set
+        {
+            _preferences.SetInt(LEVEL_KEY, value);
+            _preferences.RequestSave();
+        }
     }
 
     /// <summary>The best level score ever reached.</summary>
@@ -47,7 +51,12 @@ public sealed class StorageManager
     public int Currency
     {
         get => LoadOrCreateKeyInt(CURRENCY_KEY, 0);
-        set => _preferences.SetInt(CURRENCY_KEY, value);
+        set
+        {
+            // Coins credited and the next level reach the disk this frame: a kill right after a win keeps them.
+            _preferences.SetInt(CURRENCY_KEY, value);
+            _preferences.RequestSave();
+        }
     }
 
     /// <summary>Score of the level being played; raises the high score when it passes it.</summary>
