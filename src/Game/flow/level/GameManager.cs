@@ -58,8 +58,7 @@ public sealed class GameManager : Component
     public void LevelLoaded(LevelLoadSignal signal)
     {
         Runtime.Log.Info("GameManager: Level Loaded");
-        if (_storageManager is not null)
-            _storageManager.CurrentScore = 0;
+        _storageManager?.ResetScore();
         _signalBus?.Fire(new CurrencyUpdateSignal());
     }
 
@@ -73,8 +72,13 @@ public sealed class GameManager : Component
     public void LevelComplete(LevelCompleteSignal signal)
     {
         Runtime.Log.Info("GameManager: Level Complete");
-        if (_storageManager is not null)
+        // The score is paid once and stays as paid: later catches, or a second win signal, change nothing.
+        if (_storageManager is { ScoreFrozen: false })
+        {
+            _storageManager.FreezeScore();
             _storageManager.Currency = _storageManager.Currency + _storageManager.CurrentScore;
+        }
+
         _analyticsManager?.LevelComplete(_runningLevel);
     }
 

@@ -51,11 +51,28 @@ public sealed class StorageManager
     }
 
     /// <summary>Score of the level being played; raises the high score when it passes it.</summary>
+    /// <summary>
+    /// Set when the level is won: the score credited is final, so what lands afterwards (a ball still falling into
+    /// a basket) no longer changes the score shown, paid or kept as the high score. The next level load clears it.
+    /// </summary>
+    public bool ScoreFrozen { get; private set; }
+
+    public void FreezeScore() => ScoreFrozen = true;
+
+    /// <summary>Unfreezes the score and sets it to 0, for a level that begins.</summary>
+    public void ResetScore()
+    {
+        ScoreFrozen = false;
+        CurrentScore = 0;
+    }
+
     public int CurrentScore
     {
         get => _currentScore;
         set
         {
+            if (ScoreFrozen)
+                return;
             _currentScore = value;
             if (HighScore < value)
                 HighScore = _currentScore;
