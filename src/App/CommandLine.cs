@@ -11,6 +11,9 @@ public sealed class CommandLine
 
     public string? DataDir { get; private set; }
 
+    /// <summary>A content folder to play instead of the one beside the program (a modded or test copy).</summary>
+    public string? ContentDir { get; private set; }
+
     public bool Headless { get; private set; }
 
     public int? Frames { get; private set; }
@@ -36,6 +39,7 @@ public sealed class CommandLine
           --level N               start on level N (stored as the current level)
           --reset                 delete the saved progress before starting
           --data-dir DIR          keep saved data in DIR instead of the per-user data folder
+          --content DIR           play the content folder DIR instead of the one beside the program
           --headless              run without a window
           --frames N              stop after N frames
           --screenshot FILE       save a PNG of the window (see --at)
@@ -71,7 +75,11 @@ public sealed class CommandLine
                     cl.Reset = true;
                     break;
                 case "--data-dir":
-                    cl.DataDir = Next();
+                    // An empty folder name would quietly mean the player's real folder.
+                    cl.DataDir = Next() is { } dir && !string.IsNullOrWhiteSpace(dir) ? dir : throw new FormatException("--data-dir needs a folder name, not an empty text.");
+                    break;
+                case "--content":
+                    cl.ContentDir = Next() is { } content && !string.IsNullOrWhiteSpace(content) ? content : throw new FormatException("--content needs a folder name, not an empty text.");
                     break;
                 case "--headless":
                     cl.Headless = true;

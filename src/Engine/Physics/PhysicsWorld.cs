@@ -14,9 +14,11 @@ namespace Engine.Physics;
 /// <item>takes in components added or removed since the last step and authored fields that changed;</item>
 /// <item>moves bodies whose transforms game code moved (a dynamic body is placed there, a kinematic one is swept there
 /// during the step so it pushes what it meets; static colliders are placed there);</item>
+/// <item>steps the step listeners (the rope solver), which hand their pull on bodies over as velocity changes;</item>
 /// <item>steps the simulation (on Jitter's workers when <see cref="Multithreaded"/> and enough bodies are awake);</item>
 /// <item>writes the poses of moving bodies back into their transforms;</item>
-/// <item>finds trigger overlaps and new collisions and calls the contact hooks on the main thread.</item>
+/// <item>finds trigger overlaps and new collisions and calls the contact hooks on the main thread;</item>
+/// <item>lets the step listeners report what they found during the step (rope contacts).</item>
 /// </list>
 /// Render interpolation: with <see cref="Interpolation"/> on, a render-phase system places interpolating bodies
 /// between their last two simulated poses just before drawing, and the next frame's input phase puts the simulated
@@ -53,6 +55,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Joint> _pendingJoints = new();
     private readonly List<Rigidbody> _restore = new();
     private readonly List<Joint> _jointScratch = new();
+    private readonly List<IPhysicsStepListener> _listeners = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly uint[] _ignoreLayers = new uint[LayerTable.Count];
     private readonly Stopwatch _stopwatch = new();
@@ -168,7 +171,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         bool any = false;
         foreach (uint mask in _ignoreLayers)
             any |= mask != 0;
-        _world.BroadPhaseFilter = any ? _layerFilter : null;
+        _layersIgnored = any;
+        UpdateBroadPhaseFilter();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -195,6 +199,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (threads && _world.ThreadModel != World.ThreadModelType.Persistent)
             _world.ThreadModel = World.ThreadModelType.Persistent;
 
+        for (int i = 0; i < _listeners.Count; i++)
+            _listeners[i].BeforePhysicsStep(deltaTime);
+
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         _stopwatch.Restart();
         _world.Step(deltaTime, threads);
@@ -209,8 +216,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         // Marks made from here on (callbacks, queries, game code) belong to the next step.
         _stepIndex++;
         DeliverContacts();
+        for (int i = 0; i < _listeners.Count; i++)
+            _listeners[i].AfterPhysicsStep(deltaTime);
         LayerAllocatedBytes += (a1 - a0) + (GC.GetAllocatedBytesForCurrentThread() - a2);
     }
+
+    /// <summary>Adds a simulation stepped with the world (listeners run in the order added).</summary>
+    public void AddStepListener(IPhysicsStepListener listener)
+    {
+        if (!_listeners.Contains(listener))
+            _listeners.Add(listener);
+    }
+
+    public void RemoveStepListener(IPhysicsStepListener listener) => _listeners.Remove(listener);
+
+    /// <summary>Trigger colliders, which stay out of the Jitter world.</summary>
+    internal List<Collider> Triggers => _triggers;
 
     /// <summary>Brings bodies and colliders up to date with their transforms now (queries do this themselves).</summary>
     public void SyncTransforms() => SyncTransforms(_runtime.Clock.FixedDeltaTime, consumeMoves: false);
@@ -395,6 +416,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             rb.Transform.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
             rb.SyncedVersion = rb.Transform.Version;
         }
+    }
+
+    /// <summary>Puts a body (kinematic ones too) at a pose at once, without sweeping it there.</summary>
+    internal void Place(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        rb.Transform.SetPositionAndRotation(position, rotation);
+        if (rb.Body is null)
+            return;
+        rb.HasMoveTarget = false;
+        Teleport(rb, position, rotation);
+        rb.SyncedVersion = rb.Transform.Version;
     }
 
     private void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
@@ -680,6 +712,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         j.OwnBody = own;
         j.BuiltConnected = connected;
+        AddJointedPair(j, own.Body, other);
         own.Joints.Add(j);
         connected?.Joints.Add(j);
         return true;
@@ -698,6 +731,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         j.Constraints.Clear();
         j.JitterJoint = null;
+        RemoveJointedPair(j);
         j.OwnBody?.Joints.Remove(j);
         j.BuiltConnected?.Joints.Remove(j);
         j.OwnBody = null;
@@ -778,15 +812,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private bool LayersCollide(int a, int b) => (uint)a >= LayerTable.Count || (uint)b >= LayerTable.Count || (_ignoreLayers[a] & (1u << b)) == 0;
 
-    /// <summary>Drops pairs on layers that ignore each other. Runs on worker threads: reads only.</summary>
+    /// <summary>Drops pairs on layers that ignore each other and ignored pairs. Runs on worker threads: reads only.</summary>
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
-                return true;
-            return world.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => world.PairCollides(proxyA, proxyB);
     }
 
     private sealed class InterpolateSystem(PhysicsWorld world) : IFrameSystem

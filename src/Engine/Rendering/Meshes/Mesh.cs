@@ -91,6 +91,18 @@ public sealed class Mesh : Asset
         Changed();
     }
 
+    /// <summary>
+    /// Announces edits made in place to the arrays, for meshes rebuilt every frame without new arrays (a rope).
+    /// The outline hull then uses the normals as they are, which suits smooth surfaces.
+    /// </summary>
+    public void MarkChanged()
+    {
+        ThrowIfReadOnly();
+        _outlineNormals = _normals;
+        Version++;
+        RecalculateBounds();
+    }
+
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0)

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Signals;
+using Engine.Storage;
 
 namespace Halvex;
 
@@ -76,10 +77,17 @@ public sealed class GameManager : Component
         if (_storageManager is { ScoreFrozen: false })
         {
             _storageManager.FreezeScore();
-            _storageManager.Currency = _storageManager.Currency + _storageManager.CurrentScore;
+            _storageManager.Currency = Saturating.Add(_storageManager.Currency, _storageManager.CurrentScore);
         }
 
         _analyticsManager?.LevelComplete(_runningLevel);
+    }
+
+    // A bonus given on the win (blades still held, gems carried) arrives in the same frame; after it, nothing more.
+    protected override void LateUpdate()
+    {
+        if (_storageManager is { ScoreFrozen: true })
+            _storageManager.CloseScore();
     }
 
     public void LevelFail(LevelFailSignal signal)

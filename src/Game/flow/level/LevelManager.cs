@@ -6,6 +6,7 @@ using Engine.Injection;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.Signals;
+using Engine.Storage;
 
 namespace Halvex;
 
@@ -93,7 +94,7 @@ public class LevelManager : LevelManagerBase
         if (_gameConfig is null || _gameConfig.gameSettings.loadLevelsAutomatically)
             return;
         if (_storageManager is not null)
-            _storageManager.CurrentLevel = _storageManager.CurrentLevel + 1;
+            _storageManager.CurrentLevel = Saturating.Add(_storageManager.CurrentLevel, 1);
         Runtime.Scenes.LoadScene(MainSceneName, LoadSceneMode.Single);
     }
 
