@@ -11,6 +11,9 @@ public sealed class CommandLine
 
     public string? DataDir { get; private set; }
 
+    /// <summary>A content folder to play instead of the one beside the program (a modded or test copy).</summary>
+    public string? ContentDir { get; private set; }
+
     public bool Headless { get; private set; }
 
     public int? Frames { get; private set; }
@@ -31,11 +34,15 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    /// <summary>A content scene opened directly instead of the splash (a sample scene, a level by its path).</summary>
+    public string? Scene { get; private set; }
+
     public const string Usage = """
         Usage: dotnet run --project src/App -- [options]
           --level N               start on level N (stored as the current level)
           --reset                 delete the saved progress before starting
           --data-dir DIR          keep saved data in DIR instead of the per-user data folder
+          --content DIR           play the content folder DIR instead of the one beside the program
           --headless              run without a window
           --frames N              stop after N frames
           --screenshot FILE       save a PNG of the window (see --at)
@@ -45,6 +52,7 @@ public sealed class CommandLine
           --solve                 with --level N: play the level's authored solution headless
           --autoplay              play each level's authored solution in the window (a hint)
           --update-total-levels   rewrite the game configuration's level count from the build list
+          --scene PATH            open the content scene PATH directly (e.g. Samples/Input/Slingshot)
           --help                  show this text
         """;
 
@@ -71,7 +79,11 @@ public sealed class CommandLine
                     cl.Reset = true;
                     break;
                 case "--data-dir":
-                    cl.DataDir = Next();
+                    // An empty folder name would quietly mean the player's real folder.
+                    cl.DataDir = Next() is { } dir && !string.IsNullOrWhiteSpace(dir) ? dir : throw new FormatException("--data-dir needs a folder name, not an empty text.");
+                    break;
+                case "--content":
+                    cl.ContentDir = Next() is { } content && !string.IsNullOrWhiteSpace(content) ? content : throw new FormatException("--content needs a folder name, not an empty text.");
                     break;
                 case "--headless":
                     cl.Headless = true;
@@ -101,6 +113,9 @@ public sealed class CommandLine
                     break;
                 case "--update-total-levels":
                     cl.UpdateTotalLevels = true;
+                    break;
+                case "--scene":
+                    cl.Scene = Next();
                     break;
                 case "--help" or "-h":
                     cl.Help = true;

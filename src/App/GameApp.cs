@@ -5,7 +5,6 @@ using Engine.Input;
 using Engine.Platform;
 using Engine.Platform.Raylib;
 using Engine.Rendering;
-using Engine.Rendering.Demo;
 using Engine.Storage;
 
 namespace App;
@@ -14,9 +13,6 @@ public static class GameApp
 {
     public const string DataFolderName = "halvex";
     public const string DataDirEnvironmentVariable = "HALVEX_DATA_DIR";
-
-    /// <summary>Shown when the build list is empty.</summary>
-    public const string DemoContentScene = "Demo/Scenes/RenderingDemo";
 
     public static int Run(string[] args)
     {
@@ -44,9 +40,28 @@ public static class GameApp
         if (options.UpdateTotalLevels)
             return UpdateTotalLevelsCommand.Run();
 
-        var dataDir = DataDirectory.Resolve(DataFolderName, options.DataDir, DataDirEnvironmentVariable);
-        if (options.Reset)
-            ResetSavedData(dataDir);
+        string? dataDir = DataDirectory.Resolve(DataFolderName, options.DataDir, DataDirEnvironmentVariable);
+        using var folderLock = StartupChecks.OpenDataFolder(dataDir, out var folderProblem, out bool inUse);
+        if (inUse)
+        {
+            Console.Error.WriteLine($"The data folder {dataDir} is in use by another running Halvex: close that one first, or give this one its own --data-dir.");
+            return StartupChecks.FolderInUseExitCode;
+        }
+
+        if (folderProblem is not null)
+        {
+            if (options.Reset)
+            {
+                Console.Error.WriteLine($"Cannot reset the saved progress: {folderProblem}.");
+                return 1;
+            }
+
+            Console.Error.WriteLine($"Cannot save progress: {folderProblem}. Playing without saving.");
+            dataDir = null;
+        }
+
+        if (options.Reset && !ResetSavedData(dataDir!))
+            return 1;
 
         bool headless = options.Headless || !HasDisplay();
         if (!options.Headless && headless)
@@ -61,7 +76,8 @@ public static class GameApp
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot replay '{options.Replay}': {e.Message}");
+                var why = e is InvalidDataException ? e.Message.TrimEnd('.') : StartupChecks.DescribeFileProblem(options.Replay, e, writing: false);
+                Console.Error.WriteLine($"Cannot replay '{options.Replay}': {why}.");
                 return 2;
             }
         }
@@ -69,40 +85,80 @@ public static class GameApp
         int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
-        if (!UseContent(runtime))
-            return 1;
-        if (Halvex.GameComposition.HasGame(runtime) && runtime.Scenes.SceneCountInBuildSettings > 0)
-        {
-            Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = options.Level });
-            runtime.Scenes.LoadScene(0);
-        }
-        else if (runtime.Content is { } content && content.Exists(DemoContentScene))
-        {
-            // No game scenes in the build list: show the rendering demo.
-            runtime.Scenes.Register(DemoContentScene, content.ResolveSceneBuilder(DemoContentScene));
-            runtime.Scenes.LoadScene(DemoContentScene);
-        }
-        else
-        {
-            DemoScene.Register(runtime);
-            runtime.Scenes.LoadScene(DemoScene.Name);
-        }
-
-        // Open the window now, so a recording's header carries its real size.
-        backend.Start(runtime);
-        using var recorder = StartInput(runtime, backend, options, replay, seed);
-        if (options.Screenshot is not null && headless)
-            Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
-
-        int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
         try
         {
-            RunFrames(runtime, backend, options, replay, frames, headless);
+            return Play(runtime, backend, options, replay, seed, headless);
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
+        }
+    }
+
+    /// <summary>The splash, or the scene named on the command line (a sample, a level by its path); false when it does not exist.</summary>
+    private static bool LoadFirstScene(Runtime runtime, string? scene)
+    {
+        if (scene is null || runtime.Content is not { } content)
+        {
+            runtime.Scenes.LoadScene(0);
+            return true;
+        }
+
+        if (!content.Exists(scene))
+        {
+            Console.Error.WriteLine($"No scene '{scene}' in the content folder.");
+            return false;
+        }
+
+        runtime.Scenes.Register(scene, content.ResolveSceneBuilder(scene));
+        runtime.Scenes.LoadScene(scene);
+        return true;
+    }
+
+    private static int Play(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed, bool headless)
+    {
+        if (!UseContent(runtime, options.ContentDir))
+            return 1;
+        var content = runtime.Content!;
+        StartupChecks.LoadRequiredContent(content);
+        if (runtime.Scenes.SceneCountInBuildSettings == 0)
+        {
+            Console.Error.WriteLine($"No scenes to play: {Path.Combine(content.Root, ContentDatabase.BuildListPath + ContentPaths.JsonExtension)} is missing or lists none.");
+            return 1;
+        }
+
+        if (options.Level is { } level && StartupChecks.CheckLevel(runtime, level) is { } notInBuild)
+        {
+            Console.Error.WriteLine(notInBuild);
+            return 2;
+        }
+
+        if (Halvex.GameComposition.HasGame(runtime))
+            Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = options.Level });
+        if (!LoadFirstScene(runtime, options.Scene))
+            return 2;
+
+        // Open the window now, so a recording's header carries its real size.
+        backend.Start(runtime);
+        InputRecorder? recorder;
+        try
+        {
+            recorder = StartInput(runtime, backend, options, replay, seed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot record to '{options.Record}': {StartupChecks.DescribeFileProblem(options.Record!, e, writing: true)}.");
+            return 2;
+        }
+
+        using (recorder)
+        {
+            if (options.Screenshot is not null && headless)
+                Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
+
+            int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
+            RunFrames(runtime, backend, options, replay, frames, headless);
         }
 
         return 0;
@@ -159,14 +215,19 @@ public static class GameApp
     public static Assembly[] ContentAssemblies() =>
         new[] { typeof(Runtime).Assembly, Assembly.Load("Framework"), Assembly.Load("Game"), typeof(GameApp).Assembly };
 
-    /// <summary>Reads the content folder beside the program (or the source tree's during development); false when it is broken.</summary>
-    public static bool UseContent(Runtime runtime)
+    /// <summary>
+    /// Reads <paramref name="root"/>, or the content folder beside the program (the source tree's during
+    /// development); false, after saying why in one line, when there is none or it is broken.
+    /// </summary>
+    public static bool UseContent(Runtime runtime, string? root = null)
     {
-        var root = ContentPaths.FindRoot();
-        if (root is null)
+        root ??= ContentPaths.FindRoot();
+        if (root is null || !Directory.Exists(root))
         {
-            Console.Error.WriteLine($"No '{ContentPaths.FolderName}' folder beside {AppContext.BaseDirectory} or above it: running without content.");
-            return true;
+            Console.Error.WriteLine(root is null
+                ? $"No '{ContentPaths.FolderName}' folder beside {AppContext.BaseDirectory} or above it: nothing to play."
+                : $"The content folder {root} does not exist.");
+            return false;
         }
 
         try
@@ -182,17 +243,31 @@ public static class GameApp
         }
     }
 
-    /// <summary>Deletes what the game stored: preferences and the save file. Other files in the folder are left alone.</summary>
-    public static void ResetSavedData(string dataDir)
+    /// <summary>
+    /// Deletes what the game stored: preferences and the save file. Other files in the folder are left alone.
+    /// False, after one line saying why, when they cannot be deleted.
+    /// </summary>
+    public static bool ResetSavedData(string dataDir)
     {
         foreach (var name in new[] { "preferences.json", "SaveData" })
         {
             var path = Path.Combine(dataDir, name);
-            if (File.Exists(path))
-                File.Delete(path);
+            try
+            {
+                if (Directory.Exists(path))
+                    throw new IOException($"{path} is a folder, not a file");
+                if (File.Exists(path))
+                    File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot reset the saved progress in {dataDir}: {(e is UnauthorizedAccessException ? "the folder is read-only or may not be written by this user" : e.Message)}.");
+                return false;
+            }
         }
 
         Console.WriteLine($"Saved progress in {dataDir} deleted.");
+        return true;
     }
 
     public static bool HasDisplay() => RaylibBackend.DisplayAvailable;

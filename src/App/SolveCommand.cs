@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Content;
 using Engine.Hosting;
 using Engine.Platform;
 using Halvex;
@@ -24,7 +25,12 @@ public static class SolveCommand
         var dataDir = Path.Combine(Path.GetTempPath(), "halvex-solve-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Solve(level.ToString(CultureInfo.InvariantCulture), dataDir);
+            return Solve(level, options.ContentDir, dataDir);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         finally
         {
@@ -41,19 +47,21 @@ public static class SolveCommand
         }
     }
 
-    private static int Solve(string level, string dataDir)
+    private static int Solve(int levelNumber, string? contentDir, string dataDir)
     {
         var pointer = new ScriptedInput();
         using var runtime = new Runtime(new RuntimeOptions { Backend = new HeadlessBackend(), DataDirectory = dataDir, RandomSeed = 1 });
         runtime.InputSource = pointer;
-        if (!GameApp.UseContent(runtime))
+        if (!GameApp.UseContent(runtime, contentDir))
             return 1;
-        if (runtime.Scenes.GetBuildIndex(level) < 0)
+        StartupChecks.LoadRequiredContent(runtime.Content!);
+        if (StartupChecks.CheckLevel(runtime, levelNumber) is { } notInBuild)
         {
-            Console.Error.WriteLine($"Level {level} is not in the build.");
+            Console.Error.WriteLine(notInBuild);
             return 2;
         }
 
+        string level = levelNumber.ToString(CultureInfo.InvariantCulture);
         runtime.Physics.Deterministic = true;
         using var runner = new LevelRunner(runtime, pointer);
         runner.Load(level);

@@ -91,9 +91,9 @@ public sealed partial class Runtime
         foreach (var phase in PhaseOrder)
             RunPhase(phase);
 
-        // A high score can rise with every ball caught: write at most once per interval, so play never waits on the
-        // disk every frame. Pausing and quitting write at once, and each write is atomic.
-        if (Preferences.IsDirty && Clock.UnscaledTime >= _nextPreferencesSave)
+        // A high score can rise with every ball caught: write at most once per interval (on the writer's thread).
+        // Progress that must survive a kill asks for this frame; pausing and quitting write and wait.
+        if (Preferences.SaveRequested || (Preferences.IsDirty && Clock.UnscaledTime >= _nextPreferencesSave))
         {
             Preferences.Save();
             _nextPreferencesSave = Clock.UnscaledTime + PreferencesSaveInterval;

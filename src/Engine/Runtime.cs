@@ -216,7 +216,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var c in LiveComponents())
             Lifecycle.Call(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         ApplicationQuitting?.Invoke();
-        Preferences.Save();
+        Preferences.Close();
         Scenes.UnloadAll();
         Scheduler.Clear();
         // Features made later may hold resources of earlier ones (GPU objects of the window): release newest first,
@@ -238,7 +238,7 @@ public sealed partial class Runtime : IDisposable
             Lifecycle.Call(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
         ApplicationPaused?.Invoke(paused);
         if (paused)
-            Preferences.Save();
+            Preferences.Flush();
     }
 
     /// <summary>Simulates the window losing or regaining focus.</summary>

@@ -34,7 +34,7 @@ public sealed partial class ContentDatabase
 
         try
         {
-            using var check = JsonDocument.Parse(bytes, JsonOptions);
+            using var check = JsonDocument.Parse(WithoutByteOrderMark(bytes), JsonOptions);
         }
         catch (JsonException e)
         {

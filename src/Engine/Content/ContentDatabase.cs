@@ -354,6 +354,10 @@ public sealed partial class ContentDatabase
         return new ContentFile(key, relative, full);
     }
 
+    // Editors on Windows like to start UTF-8 files with a byte-order mark; the JSON reader does not take one.
+    internal static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+
     internal JsonDocument Parse(ContentFile file)
     {
         byte[] bytes;
@@ -368,7 +372,7 @@ public sealed partial class ContentDatabase
 
         try
         {
-            return JsonDocument.Parse(bytes, JsonOptions);
+            return JsonDocument.Parse(WithoutByteOrderMark(bytes), JsonOptions);
         }
         catch (JsonException e)
         {

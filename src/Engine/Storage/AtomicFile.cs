@@ -1,10 +1,17 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine.Storage;
 
-/// <summary>Writes a file so that a crash or a full disk mid-write leaves the previous version intact.</summary>
-public static class AtomicFile
+/// <summary>Writes a file so that a crash, a power cut or a full disk mid-write leaves the previous version intact.</summary>
+public static partial class AtomicFile
 {
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>A temporary file older than this is left over from an interrupted save, whoever made it.</summary>
+    public static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(10);
+
     public static void WriteAllText(string path, string contents) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(contents));
 
     public static void WriteAllBytes(string path, byte[] contents) => WriteAllBytes(path, contents.AsSpan());
@@ -13,7 +20,7 @@ public static class AtomicFile
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
-        var temp = Path.Combine(directory, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(directory, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
@@ -29,13 +36,107 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+
+        // The rename lives in the folder's own data: without this a power cut can bring the old file back.
+        SyncDirectory(directory);
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Deletes the temporary files interrupted saves of <paramref name="path"/> left behind: those of processes that
+    /// no longer run, and any older than <see cref="StaleAge"/>. Returns how many went.
+    /// </summary>
+    public static int DeleteStaleTemporaries(string path)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string prefix = "." + Path.GetFileName(path) + ".";
+        int deleted = 0;
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(directory, prefix + "*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        foreach (var file in candidates)
+        {
+            var middle = Path.GetFileName(file)[prefix.Length..^TempSuffix.Length];
+            int dot = middle.IndexOf('.');
+            bool ownerGone = dot <= 0 || !int.TryParse(middle[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || !ProcessRuns(pid);
+            bool old;
+            try
+            {
+                old = DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleAge;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+
+            if ((ownerGone || old) && TryDelete(file))
+                deleted++;
+        }
+
+        return deleted;
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId)
+            return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Flushes a folder's entries to the disk; a no-op where the platform offers no such call (Windows).</summary>
+    public static void SyncDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        int fd = Open(directory, OperatingSystem.IsMacOS() ? 0 : ReadOnlyDirectoryLinux);
+        if (fd < 0)
+            return;
+        try
+        {
+            _ = Fsync(fd);
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
+    // O_RDONLY | O_DIRECTORY on Linux; macOS opens a folder read-only with plain O_RDONLY.
+    private const int ReadOnlyDirectoryLinux = 0x10000;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
@@ -43,5 +144,7 @@ public static class AtomicFile
         catch (UnauthorizedAccessException)
         {
         }
+
+        return false;
     }
 }

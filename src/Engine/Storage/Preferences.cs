@@ -1,11 +1,15 @@
 using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine.Diagnostics;
 
 namespace Engine.Storage;
 
-/// <summary>Key-value store of integers and strings, kept in one JSON file and written atomically.</summary>
+/// <summary>
+/// Key-value store of integers and strings, kept in one JSON file ({"ints": {...}, "strings": {...}}) and written
+/// atomically on a background thread. A damaged file costs only what is damaged in it: every value that reads well
+/// is kept, and the file is copied aside before the next save replaces it. A file that can be neither read nor
+/// copied is left alone, and the store runs in memory.
+/// </summary>
 public sealed class Preferences
 {
     private readonly Dictionary<string, int> _ints = new();
@@ -14,18 +18,29 @@ public sealed class Preferences
     private readonly List<string> _sortedKeys = new();
     private ArrayBufferWriter<byte>? _buffer;
     private Utf8JsonWriter? _writer;
+    private readonly BackgroundFileWriter? _fileWriter;
+    private string? _lastFailure;
 
     /// <summary>Opens the store at <paramref name="filePath"/>, or an in-memory store when it is null.</summary>
     public Preferences(string? filePath, Log log)
     {
         FilePath = filePath;
         _log = log;
+        CanWrite = filePath is not null;
         Load();
+        if (CanWrite)
+            _fileWriter = new BackgroundFileWriter(filePath!);
     }
 
     public string? FilePath { get; }
 
+    /// <summary>False when changes stay in memory: no file, or one this run must not replace.</summary>
+    public bool CanWrite { get; private set; }
+
     public bool IsDirty { get; private set; }
+
+    /// <summary>Set by <see cref="RequestSave"/>: the runtime writes at the end of this frame instead of waiting its interval.</summary>
+    public bool SaveRequested { get; private set; }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
@@ -69,23 +84,53 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    /// <summary>Writes pending changes. The runtime calls this at the end of every frame that changed something.</summary>
+    /// <summary>Asks for the changes so far to reach the disk this frame: progress a player must never lose (a win's coins, the next level).</summary>
+    public void RequestSave() => SaveRequested = true;
+
+    /// <summary>Hands pending changes to the background writer and returns at once.</summary>
     public void Save()
     {
+        ReportFailure();
+        SaveRequested = false;
         if (!IsDirty)
             return;
         IsDirty = false;
-        if (FilePath is null)
+        _fileWriter?.Queue(Serialize());
+    }
+
+    /// <summary>Saves and waits until the file is on the disk (pause, quit).</summary>
+    public void Flush()
+    {
+        Save();
+        _fileWriter?.WaitIdle();
+        ReportFailure();
+    }
+
+    /// <summary>Waits until the writes already handed over are on the disk, without saving newer changes.</summary>
+    public void WaitForWrites()
+    {
+        _fileWriter?.WaitIdle();
+        ReportFailure();
+    }
+
+    /// <summary>Flushes and ends the background writer; later saves write on the caller's thread.</summary>
+    public void Close()
+    {
+        Save();
+        _fileWriter?.Close();
+        ReportFailure();
+    }
+
+    // A failed write keeps the changes pending for the next save; the same failure is said once, not every second.
+    private void ReportFailure()
+    {
+        if (_fileWriter?.TakeFailure() is not { } failure)
             return;
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            IsDirty = true;
-            _log.Warning($"Preferences could not be saved to {FilePath}: {e.Message}");
-        }
+        IsDirty = true;
+        if (failure == _lastFailure)
+            return;
+        _lastFailure = failure;
+        _log.Warning($"Preferences could not be saved to {FilePath}: {failure}");
     }
 
     // Saves follow every frame that changed a key (a rising high score does so once per point): the text is
@@ -122,37 +167,108 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null)
             return;
+        AtomicFile.DeleteStaleTemporaries(FilePath);
+        if (Directory.Exists(FilePath))
+        {
+            CanWrite = false;
+            _log.Warning($"Preferences file {FilePath} is a folder, not a file: progress is not saved this run.");
+            return;
+        }
+
+        if (!File.Exists(FilePath))
+            return;
+        byte[] bytes;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject ?? throw new JsonException("the file is not a JSON object");
-            if (root["ints"] is JsonObject ints)
-            {
-                foreach (var (key, value) in ints)
-                    _ints[key] = value!.GetValue<int>();
-            }
-
-            if (root["strings"] is JsonObject strings)
-            {
-                foreach (var (key, value) in strings)
-                    _strings[key] = value!.GetValue<string>();
-            }
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CanWrite = false;
+            _log.Warning($"Preferences file {FilePath} cannot be read ({e.Message}): it is left as it is and progress is not saved this run.");
+            return;
+        }
+
+        var problems = new List<string>();
+        bool whole = false;
+        try
+        {
+            ReadInto(bytes, problems);
+        }
+        catch (JsonException e)
         {
             _ints.Clear();
             _strings.Clear();
-            var backup = FilePath + ".damaged";
-            try
+            problems.Add(e.Message);
+            whole = true;
+        }
+
+        if (problems.Count == 0)
+            return;
+        var copy = DamagedCopy.Keep(FilePath, out var copyError);
+        if (copy is null)
+            CanWrite = false;
+        string kept = copy is not null
+            ? $"a copy of the file is kept as {copy}"
+            : $"no copy could be made ({copyError}), so the file is left as it is and progress is not saved this run";
+        _log.Warning(whole
+            ? $"Preferences file {FilePath} is damaged ({problems[0]}): starting from no saved values; {kept}."
+            : $"Preferences file {FilePath} is damaged: {string.Join("; ", problems)}. Every other value is kept; {kept}.");
+    }
+
+    private void ReadInto(byte[] bytes, List<string> problems)
+    {
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            text = text[3..];
+        using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"the file holds a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+        {
+            bool ints = section.NameEquals("ints");
+            if (!ints && !section.NameEquals("strings"))
             {
-                File.Copy(FilePath, backup, overwrite: true);
-            }
-            catch (IOException)
-            {
+                problems.Add($"unknown part \"{section.Name}\" left out");
+                continue;
             }
 
-            _log.Warning($"Preferences file {FilePath} is damaged ({e.Message}); kept it as {backup} and started empty.");
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"\"{section.Name}\" is not an object");
+                continue;
+            }
+
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                // Duplicate names: the last value that reads well wins, as JSON readers commonly do.
+                if (!seen.Add(entry.Name))
+                    problems.Add($"{entry.Name} appears more than once, the last value is kept");
+                var value = entry.Value;
+                if (entry.Name.Length == 0)
+                    problems.Add("a value without a name left out");
+                else if (ints && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number))
+                {
+                    _strings.Remove(entry.Name);
+                    _ints[entry.Name] = number;
+                }
+                else if (!ints && value.ValueKind == JsonValueKind.String)
+                {
+                    _ints.Remove(entry.Name);
+                    _strings[entry.Name] = value.GetString()!;
+                }
+                else
+                {
+                    string raw = value.GetRawText();
+                    if (raw.Length > 40)
+                        raw = raw[..40] + "...";
+                    problems.Add($"{entry.Name} dropped ({raw} is not {(ints ? "a whole number within 32 bits" : "a string")})");
+                }
+            }
         }
     }
 }

@@ -7,11 +7,12 @@ namespace Corvane.Framework;
 /// <summary>
 /// The framework's save file: one compact JSON object in the data directory whose member values are the JSON
 /// texts of the stored values. The map in memory is the authority; every save rewrites the whole file, atomically.
-/// A file that cannot be read is copied aside before the first save replaces it.
+/// A damaged file is copied aside before the first save replaces it; a file that can be neither read nor copied is
+/// left alone and the store runs in memory. A failing disk costs one warning, never the game.
 /// </summary>
 public sealed class SaveSystemJson : ISaveSystem
 {
-    public const string DamagedSuffix = ".damaged";
+    public const string DamagedSuffix = DamagedCopy.Suffix;
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -23,6 +24,8 @@ public sealed class SaveSystemJson : ISaveSystem
     private float lastSave;
     private readonly JsonSerializerOptions serializer = SaveJson.Options;
     private bool _keepDamagedFile;
+    private bool _leaveFileAlone;
+    private string? _lastWriteFailure;
 
     /// <param name="directory">The persistent data directory; null keeps the store in memory only.</param>
     /// <param name="realtimeSinceStartup">Real seconds since the application started (the throttle's clock).</param>
@@ -111,15 +114,30 @@ public sealed class SaveSystemJson : ISaveSystem
     {
         if (limitSaveCalls && !forced && Now < lastSave + limitSaveCallInterval)
             return;
+        if (_leaveFileAlone)
+            return;
         if (FilePath is { } path)
         {
             if (_keepDamagedFile)
             {
-                KeepDamagedCopy(path);
                 _keepDamagedFile = false;
+                if (!KeepDamagedCopy(path))
+                    return;
             }
 
-            AtomicFile.WriteAllBytes(path, Utf8NoBom.GetBytes(JsonSerializer.Serialize(Dictionary, serializer)));
+            try
+            {
+                AtomicFile.WriteAllBytes(path, Utf8NoBom.GetBytes(JsonSerializer.Serialize(Dictionary, serializer)));
+                _lastWriteFailure = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The map keeps the values; the next save tries again. Said once per kind of failure.
+                if (e.Message != _lastWriteFailure)
+                    FrameworkLog.Warning($"Save file {path} could not be written: {e.Message}");
+                _lastWriteFailure = e.Message;
+                return;
+            }
         }
 
         savedToFileCallback?.Invoke();
@@ -143,21 +161,24 @@ public sealed class SaveSystemJson : ISaveSystem
     {
         if (FilePath is not { } path)
             return new Dictionary<string, string>();
-        if (!File.Exists(path))
-        {
-            Directory.CreateDirectory(_directory!);
-            File.WriteAllBytes(path, Array.Empty<byte>());
-            return new Dictionary<string, string>();
-        }
-
         string text;
         try
         {
+            if (!File.Exists(path) && !Directory.Exists(path))
+            {
+                Directory.CreateDirectory(_directory!);
+                File.WriteAllBytes(path, Array.Empty<byte>());
+                return new Dictionary<string, string>();
+            }
+
             text = File.ReadAllText(path, Utf8NoBom);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _keepDamagedFile = true;
+            // What cannot be read may still hold the player's data: never replace it.
+            _leaveFileAlone = true;
+            string why = Directory.Exists(path) ? "it is a folder, not a file" : e.Message;
+            FrameworkLog.Warning($"Save file {path} cannot be used ({why}): it is left as it is and nothing is saved to it this run.");
             return new Dictionary<string, string>();
         }
 
@@ -185,14 +206,19 @@ public sealed class SaveSystemJson : ISaveSystem
         }
     }
 
-    /// <summary>Copies the unreadable file aside under a name no earlier copy holds, so what the player had is never destroyed silently.</summary>
-    private static void KeepDamagedCopy(string path)
+    /// <summary>Copies the damaged file aside before it is replaced; false (and the file stays) when no copy could be made.</summary>
+    private bool KeepDamagedCopy(string path)
     {
         if (!File.Exists(path))
-            return;
-        var copy = path + DamagedSuffix;
-        for (int n = 2; File.Exists(copy); n++)
-            copy = path + DamagedSuffix + "." + n;
-        File.Copy(path, copy);
+            return true;
+        if (DamagedCopy.Keep(path, out var error) is { } copy)
+        {
+            FrameworkLog.Warning($"Save file {path} was damaged; kept a copy as {copy} and started it afresh.");
+            return true;
+        }
+
+        _leaveFileAlone = true;
+        FrameworkLog.Warning($"Save file {path} is damaged and no copy could be made ({error}): it is left as it is and nothing is saved to it this run.");
+        return false;
     }
 }

@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Corvane.Framework;
 
 /// <summary>Counts the application's starts and remembers the first one, in the save system.</summary>
@@ -22,7 +24,7 @@ public sealed class SessionTracker : ISessionTracker
             saveSystem.SetValue(installTimeKey, InstallTime);
         }
 
-        SessionNumber = saveSystem.GetValue<int>(sessionNumberKey) + 1;
+        SessionNumber = Saturating.Add(saveSystem.GetValue<int>(sessionNumberKey), 1);
         saveSystem.SetValue(sessionNumberKey, SessionNumber);
     }
 

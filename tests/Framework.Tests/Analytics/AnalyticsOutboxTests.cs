@@ -54,6 +54,30 @@ public sealed class AnalyticsOutboxTests : IDisposable
     }
 
     [Fact]
+    public void A_services_file_rotates_past_its_size_so_the_outbox_stays_bounded()
+    {
+        var outbox = new AnalyticsOutbox(_dataDirectory, log: null, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), rotateBytes: 1000);
+        for (int i = 0; i < 200; i++)
+            outbox.Record("facebook", "log_app_event", "event_" + i);
+
+        var current = File.ReadAllLines(outbox.PathOf("facebook"));
+        var rotated = File.ReadAllLines(outbox.RotatedPathOf("facebook"));
+        Assert.InRange(new FileInfo(outbox.PathOf("facebook")).Length, 1, 1000);
+        Assert.InRange(new FileInfo(outbox.RotatedPathOf("facebook")).Length, 900, 1000);
+        Assert.Equal(2, Directory.GetFiles(outbox.Directory!).Length);
+
+        // The newest lines, unbroken across the two files, end with the last call.
+        var kept = rotated.Concat(current).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("args")[0].GetString()).ToArray();
+        Assert.Equal(Enumerable.Range(200 - kept.Length, kept.Length).Select(i => "event_" + i), kept);
+
+        // A new outbox on the same folder goes on from the file's real size.
+        var reopened = new AnalyticsOutbox(_dataDirectory, log: null, rotateBytes: 1000);
+        for (int i = 0; i < 30; i++)
+            reopened.Record("facebook", "log_app_event", "later_" + i);
+        Assert.InRange(new FileInfo(reopened.PathOf("facebook")).Length, 1, 1000);
+    }
+
+    [Fact]
     public void Without_a_data_directory_nothing_is_written_and_an_unwritable_outbox_costs_one_warning()
     {
         using (var h = new AnalyticsHarness())

@@ -212,7 +212,9 @@ public sealed class SaveSystemJsonTests : IDisposable
         var blocked = new SaveSystemJson(_dir.Path, "Blocked");
         File.Delete(_dir.File("Blocked"));
         Directory.CreateDirectory(_dir.File("Blocked"));
-        Assert.ThrowsAny<IOException>(() => blocked.SetValue("a", 2));
+        bool saved = false;
+        blocked.SetValue("a", 2, () => saved = true);
+        Assert.False(saved);
         Assert.Equal(2, blocked.GetValue<int>("a"));
 
         Assert.Equal(before, File.ReadAllBytes(SavePath));

@@ -10,6 +10,7 @@ public sealed class GameManagerTests
     [InlineData(100, 0, true, 100)]
     [InlineData(100, 30, false, 100)]
     [InlineData(0, 0, false, 0)]
+    [InlineData(2147483600, 100, true, int.MaxValue)]
     public void Only_a_win_credits_the_level_score_to_the_balance(int balance, int score, bool win, int expected)
     {
         using var world = new FlowWorld();

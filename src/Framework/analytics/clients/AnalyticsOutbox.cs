@@ -8,18 +8,28 @@ namespace Corvane.Framework.Analytics;
 /// What an uploader would send: one JSON line per client call in "&lt;data dir&gt;/analytics/&lt;service&gt;.jsonl",
 /// as {"time": UTC ISO-8601, "op": operation, "args": [arguments in order]}. Maps keep their order; enumerations are
 /// written by name; non-finite floats as strings. Without a data directory nothing is written.
-/// A failing disk costs one warning and the lines it could not take; the game goes on.
+/// A failing disk costs one warning and the lines it could not take; the game goes on. A service's file that
+/// reaches <see cref="RotateBytes"/> becomes "&lt;service&gt;.1.jsonl" (replacing the one before), so a long-lived
+/// install keeps at most about twice that per service.
 /// </summary>
 public sealed class AnalyticsOutbox
 {
     public const string FolderName = "analytics";
 
+    /// <summary>Size at which a service's file is moved aside and a new one begun.</summary>
+    public const long DefaultRotateBytes = 1024 * 1024;
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     private readonly Log? _log;
     private readonly Func<DateTime> _utcNow;
     private readonly HashSet<string> _warnedServices = new();
+    private readonly Dictionary<string, long> _sizes = new(StringComparer.Ordinal);
 
-    public AnalyticsOutbox(string? dataDirectory, Log? log, Func<DateTime>? utcNow = null)
+    public AnalyticsOutbox(string? dataDirectory, Log? log, Func<DateTime>? utcNow = null, long rotateBytes = DefaultRotateBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rotateBytes);
+        RotateBytes = rotateBytes;
         Directory = dataDirectory is null ? null : Path.Combine(dataDirectory, FolderName);
         _log = log;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
@@ -31,7 +41,12 @@ public sealed class AnalyticsOutbox
     /// <summary>Raised with the service and the line after each call is recorded (on disk or not).</summary>
     public event Action<string, string>? LineRecorded;
 
+    public long RotateBytes { get; }
+
     public string PathOf(string service) => Path.Combine(Directory ?? string.Empty, service + ".jsonl");
+
+    /// <summary>Where a service's older lines go when its file is rotated.</summary>
+    public string RotatedPathOf(string service) => Path.Combine(Directory ?? string.Empty, service + ".1.jsonl");
 
     public void Record(string service, string operation, params object?[] args)
     {
@@ -117,10 +132,23 @@ public sealed class AnalyticsOutbox
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            File.AppendAllText(PathOf(service), line + "\n", new UTF8Encoding(false));
+            var path = PathOf(service);
+            var bytes = Utf8.GetBytes(line + "\n");
+            if (!_sizes.TryGetValue(service, out var size))
+                size = File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (size > 0 && size + bytes.Length > RotateBytes)
+            {
+                File.Move(path, RotatedPathOf(service), overwrite: true);
+                size = 0;
+            }
+
+            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+                stream.Write(bytes);
+            _sizes[service] = size + bytes.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _sizes.Remove(service);
             if (_warnedServices.Add(service))
                 _log?.Warning($"[AnalyticsOutbox] Could not write {service}.jsonl: {e.Message}");
         }

@@ -2,6 +2,7 @@ using Corvane.Framework;
 using Engine.Core;
 using Engine.Scenes;
 using Engine.Signals;
+using Engine.Storage;
 
 namespace Halvex;
 
@@ -39,7 +40,7 @@ public sealed class LevelLoader : Component, IFirstSceneProvider
     {
         if (_gameConfig is not { gameSettings.loadLevelsAutomatically: true } || m_storageManager is null)
             return;
-        m_storageManager.CurrentLevel = m_storageManager.CurrentLevel + 1;
+        m_storageManager.CurrentLevel = Saturating.Add(m_storageManager.CurrentLevel, 1);
         LoadNextLevel(m_storageManager.CurrentLevel);
     }
 

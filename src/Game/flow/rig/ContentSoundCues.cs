@@ -4,7 +4,7 @@ using Engine.Content;
 
 namespace Halvex;
 
-/// <summary>Plays gameplay sound cues ("pop", "fill", ...) from the sound recipes at "Assets/Sounds/&lt;cue&gt;"; unknown cues stay silent.</summary>
+/// <summary>Plays gameplay sound cues ("pop", "fill", ...) from the sound recipes at "Assets/Sounds/&lt;cue&gt;"; unknown or damaged cues stay silent.</summary>
 public sealed class ContentSoundCues : ISoundCuePlayer
 {
     public const string Folder = "Assets/Sounds/";
@@ -26,12 +26,26 @@ public sealed class ContentSoundCues : ISoundCuePlayer
         if (!_effects.TryGetValue(cue, out var effect))
         {
             // A cue name comes from content: only plain names map to files, so a cue can never point elsewhere.
-            effect = IsPlainName(cue) && _content.TryLoad<SoundEffect>(Folder + cue, out var loaded) ? loaded : null;
+            effect = IsPlainName(cue) ? Load(cue) : null;
             _effects[cue] = effect;
         }
 
         if (effect is not null)
             AudioOutput.Of(_runtime).Play(effect);
+    }
+
+    // A damaged recipe costs one warning and that cue's sound; the game plays on.
+    private SoundEffect? Load(string cue)
+    {
+        try
+        {
+            return _content.TryLoad<SoundEffect>(Folder + cue, out var loaded) ? loaded : null;
+        }
+        catch (ContentException e)
+        {
+            _runtime.Log.Warning($"Sound cue '{cue}' stays silent: {e.Message}");
+            return null;
+        }
     }
 
     private static bool IsPlainName(string cue)

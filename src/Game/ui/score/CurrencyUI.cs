@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Injection;
 using Engine.Rendering;
 using Engine.Signals;
+using Engine.Storage;
 using Engine.Tweens;
 using Engine.UI;
 
@@ -144,7 +145,7 @@ public sealed class CurrencyUI : Component
     {
         // A balance at the edge of the integer range stays there instead of wrapping to the other sign.
         if (_storageManager is not null)
-            _storageManager.Currency = (int)Math.Clamp((long)_storageManager.Currency + value, int.MinValue, int.MaxValue);
+            _storageManager.Currency = Saturating.Add(_storageManager.Currency, value);
     }
 
     private Vector2 ScreenPointOf(Vector3 world)
