@@ -11,6 +11,8 @@ namespace Halvex;
 /// <summary>
 /// Grab and drag: a press on an object of the selection layer grabs it; while held, the object follows the pointer
 /// over the floor layer, keeping the offset at which it was grabbed and staying in its plane; the release lets it go.
+/// With the floor layer "Nothing" the pointer is followed over the play plane itself (z = 0 for XY, y = 0 for XZ):
+/// a plane ray cast instead of a collider every physics step has to carry.
 /// Reads input whatever the level state. The object is placed directly; a kinematic body sweeps there in the next
 /// physics step, so it pushes the balls it meets instead of jumping through them.
 /// </summary>
@@ -113,9 +115,9 @@ public sealed class SelectorInput : IInitializable, ITickable, IDisposable
             return true;
         }
 
-        if (!Cast(pointer, _floorLayer, out var hit))
+        if (!CastFloor(pointer, out var point))
             return false;
-        var p = hit.Point + _offset;
+        var p = point + _offset;
         var current = _selectedTransform.Position;
         _selectedTransform.Position = _plane == SelectorInputInstaller.FloorPlane.XY
             ? new Vector3(p.X, p.Y, current.Z)
@@ -135,14 +137,44 @@ public sealed class SelectorInput : IInitializable, ITickable, IDisposable
     private bool Cast(Vector2 pointer, LayerMask mask, out RaycastHit hit)
     {
         hit = default;
+        return PointerRay(pointer, out var ray) && _runtime!.Physics.Raycast(ray, out hit, RayLength, mask.Value, QueryTriggerInteraction.Ignore);
+    }
+
+    private bool CastFloor(Vector2 pointer, out Vector3 point)
+    {
+        point = default;
+        if (_floorLayer.Value != 0)
+        {
+            if (!Cast(pointer, _floorLayer, out var hit))
+                return false;
+            point = hit.Point;
+            return true;
+        }
+
+        if (!PointerRay(pointer, out var ray))
+            return false;
+        bool xy = _plane == SelectorInputInstaller.FloorPlane.XY;
+        float along = xy ? ray.Direction.Z : ray.Direction.Y;
+        if (MathF.Abs(along) < 1e-6f)
+            return false;
+        float distance = -(xy ? ray.Origin.Z : ray.Origin.Y) / along;
+        if (distance is < 0f or > RayLength)
+            return false;
+        point = ray.GetPoint(distance);
+        return true;
+    }
+
+    private bool PointerRay(Vector2 pointer, out Ray ray)
+    {
+        ray = default;
         if (_runtime is null)
             return false;
         if (_camera is null || _camera.IsDestroyed || !_camera.Enabled)
             _camera = Camera.GetMain(_runtime);
         if (_camera is null)
             return false;
-        var ray = _camera.ScreenPointToRay(pointer);
-        return _runtime.Physics.Raycast(ray, out hit, RayLength, mask.Value, QueryTriggerInteraction.Ignore);
+        ray = _camera.ScreenPointToRay(pointer);
+        return true;
     }
 
     private void FireGesture(GameGestureUI.GestureType type, Vector2 pointer) =>
