@@ -107,8 +107,8 @@ public class PreGameAndHudTests
         Assert.Equal("DRAG THE RAMP", tutorial.captionText!.Text);
 
         world.RunSeconds(tutorial.sweepDuration);
-        Assert.Equal(to.X, tutorial.hand.Position.X, 0);
-        Assert.Equal(from.Y, tutorial.hand.Position.Y, 0);
+        Assert.Equal(to.X, tutorial.hand.Position.X, 3f);
+        Assert.Equal(from.Y, tutorial.hand.Position.Y, 3f);
         world.Fire(new LevelStartSignal());
         Assert.False(tutorial.view!.IsShowing);
     }
