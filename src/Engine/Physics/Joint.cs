@@ -24,11 +24,16 @@ public abstract class Joint : Component
     /// <summary>Force above which the joint breaks and destroys itself; infinity never breaks.</summary>
     public float breakForce = float.PositiveInfinity;
 
+    /// <summary>Whether the two connected bodies still collide with each other (off: overlapping limbs at a joint do not fight).</summary>
+    public bool enableCollision;
+
     internal readonly List<Constraint> Constraints = new();
     internal Jitter2.Dynamics.Constraints.Joint? JitterJoint;
     internal bool Pending;
     internal Rigidbody? OwnBody;
     internal Rigidbody? BuiltConnected;
+    internal (ulong, ulong) IgnoredPair;
+    internal bool HasIgnoredPair;
 
     /// <summary>True while the joint acts on its bodies.</summary>
     public bool IsBuilt => Constraints.Count > 0;

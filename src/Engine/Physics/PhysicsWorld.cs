@@ -171,7 +171,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         bool any = false;
         foreach (uint mask in _ignoreLayers)
             any |= mask != 0;
-        _world.BroadPhaseFilter = any ? _layerFilter : null;
+        _layersIgnored = any;
+        UpdateBroadPhaseFilter();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -415,6 +416,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             rb.Transform.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
             rb.SyncedVersion = rb.Transform.Version;
         }
+    }
+
+    /// <summary>Puts a body (kinematic ones too) at a pose at once, without sweeping it there.</summary>
+    internal void Place(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        rb.Transform.SetPositionAndRotation(position, rotation);
+        if (rb.Body is null)
+            return;
+        rb.HasMoveTarget = false;
+        Teleport(rb, position, rotation);
+        rb.SyncedVersion = rb.Transform.Version;
     }
 
     private void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
@@ -700,6 +712,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         j.OwnBody = own;
         j.BuiltConnected = connected;
+        AddJointedPair(j, own.Body, other);
         own.Joints.Add(j);
         connected?.Joints.Add(j);
         return true;
@@ -718,6 +731,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         j.Constraints.Clear();
         j.JitterJoint = null;
+        RemoveJointedPair(j);
         j.OwnBody?.Joints.Remove(j);
         j.BuiltConnected?.Joints.Remove(j);
         j.OwnBody = null;
@@ -798,15 +812,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private bool LayersCollide(int a, int b) => (uint)a >= LayerTable.Count || (uint)b >= LayerTable.Count || (_ignoreLayers[a] & (1u << b)) == 0;
 
-    /// <summary>Drops pairs on layers that ignore each other. Runs on worker threads: reads only.</summary>
+    /// <summary>Drops pairs on layers that ignore each other and ignored pairs. Runs on worker threads: reads only.</summary>
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
-                return true;
-            return world.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => world.PairCollides(proxyA, proxyB);
     }
 
     private sealed class InterpolateSystem(PhysicsWorld world) : IFrameSystem

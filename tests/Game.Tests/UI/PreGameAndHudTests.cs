@@ -60,7 +60,7 @@ public class PreGameAndHudTests
     }
 
     [Fact]
-    public void A_tap_on_the_start_button_is_also_the_first_touch_and_still_starts_once()
+    public void A_tap_on_the_start_button_starts_the_level_once_on_its_release()
     {
         using var world = new UIWorld().Start();
         var button = world.Find<PreGameUI>().startButton!;

@@ -30,37 +30,58 @@ internal sealed partial class FrameRenderer
         var renderers = world.Renderers.Items;
         for (int i = 0; i < renderers.Count; i++)
         {
+            if (renderers[i] is RigRenderer rig)
+            {
+                CollectRig(rig);
+                continue;
+            }
+
             if (renderers[i] is not MeshRenderer mr || mr.Mesh is not { VertexCount: > 0, IsDestroyed: false } mesh)
                 continue;
             var world4 = mr.Transform.LocalToWorldMatrix;
             var mats = mr.sharedMaterials;
             for (int slot = 0; slot < mats.Length; slot++)
             {
-                if (mats[slot] is not { IsDestroyed: false } material)
-                    continue;
-                var block = mr.BlockValues(slot);
-                if (block is { IsEmpty: true })
-                    block = null;
-                bool transparent = material.EffectiveRenderQueue >= 2500;
-                var list = transparent ? _transparent : _opaque;
-                var batch = transparent ? null : FindBatch(list, mesh, material, block);
-                if (batch is null)
-                {
-                    batch = _batchPool.Count > 0 ? _batchPool.Pop() : new Batch();
-                    batch.Mesh = mesh;
-                    batch.Material = material;
-                    batch.Block = block;
-                    batch.Count = 0;
-                    batch.SortDistance = Vector3.DistanceSquared(world4.Translation, _cameraPos);
-                    list.Add(batch);
-                }
-
-                batch.Add(world4);
+                if (mats[slot] is { IsDestroyed: false } material)
+                    AddToBatch(mesh, material, mr.BlockValues(slot), world4);
             }
         }
 
         if (_transparent.Count > 1)
             _transparent.Sort(static (a, b) => b.SortDistance.CompareTo(a.SortDistance));
+    }
+
+    private void CollectRig(RigRenderer rig)
+    {
+        var mats = rig.sharedMaterials;
+        for (int p = 0; p < rig.PartCount; p++)
+        {
+            if (!rig.TryGetPart(p, out var mesh, out var world4, out int slot) || (uint)slot >= (uint)mats.Length)
+                continue;
+            if (mats[slot] is { IsDestroyed: false } material)
+                AddToBatch(mesh, material, rig.BlockValues(slot), world4);
+        }
+    }
+
+    private void AddToBatch(Mesh mesh, Material material, PropertySet? block, Matrix4x4 world4)
+    {
+        if (block is { IsEmpty: true })
+            block = null;
+        bool transparent = material.EffectiveRenderQueue >= 2500;
+        var list = transparent ? _transparent : _opaque;
+        var batch = transparent ? null : FindBatch(list, mesh, material, block);
+        if (batch is null)
+        {
+            batch = _batchPool.Count > 0 ? _batchPool.Pop() : new Batch();
+            batch.Mesh = mesh;
+            batch.Material = material;
+            batch.Block = block;
+            batch.Count = 0;
+            batch.SortDistance = Vector3.DistanceSquared(world4.Translation, _cameraPos);
+            list.Add(batch);
+        }
+
+        batch.Add(world4);
     }
 
     private static Batch? FindBatch(List<Batch> list, Mesh mesh, Material material, PropertySet? block)

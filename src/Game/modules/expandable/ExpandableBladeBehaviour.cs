@@ -61,6 +61,37 @@ public sealed class ExpandableBladeBehaviour : Component
     /// <summary>Drops the blades beyond <paramref name="localX"/>, a position in the line root's local x.</summary>
     public void RemoveBladesFrom(float localX) => expandableBlade?.RemoveEntitiesFrom(localX);
 
+    /// <summary>
+    /// Cuts the line where it crosses the world point <paramref name="worldX"/>: the blades on the far side from the
+    /// carrier's middle fall. A cut beyond either end still re-packs and re-centres the line.
+    /// </summary>
+    public int CutAt(float worldX)
+    {
+        if (expandableBlade?.Root is not { } root)
+            return 0;
+        int before = expandableBlade.TotalEntities;
+        float localX = root.InverseTransformPoint(new System.Numerics.Vector3(worldX, root.Position.Y, root.Position.Z)).X;
+        float middle = before == 0 ? 0f : (before - 1) * expandableBlade.gapBetween * 0.5f;
+        if (localX >= middle)
+            expandableBlade.RemoveEntitiesFrom(localX);
+        else
+            expandableBlade.RemoveEntitiesUpTo(localX);
+        int cut = before - expandableBlade.TotalEntities;
+        for (int i = 0; i < cut; i++)
+            CutPieceCallback();
+        return cut;
+    }
+
+    /// <summary>Breaks the last <paramref name="count"/> blades off the line; they fall like cut ones.</summary>
+    public void BreakOff(int count)
+    {
+        if (expandableBlade is null)
+            return;
+        for (int i = 0; i < count && expandableBlade.TotalEntities > 0; i++)
+            expandableBlade.RemoveEntity(expandableBlade.Entities[^1]);
+        expandableBlade.AlignEntities();
+    }
+
     public void CutPieceCallback() => _piecesCut++;
 
     /// <summary>

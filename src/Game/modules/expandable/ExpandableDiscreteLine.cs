@@ -150,6 +150,28 @@ public sealed class ExpandableDiscreteLine : ExpandableBase
         AlignEntities();
     }
 
+    /// <summary>
+    /// Drops the pieces at or before <paramref name="xPos"/> (in the root's local x) and re-packs the rest: the cut
+    /// from the line's start, which <see cref="RemoveEntitiesFrom"/> cannot make once the pieces sit at 0 and beyond.
+    /// </summary>
+    public void RemoveEntitiesUpTo(float xPos)
+    {
+        var cut = new List<ExpandableEntityBase>();
+        foreach (var piece in _entities)
+        {
+            if (piece.Transform.LocalPosition.X <= xPos)
+                cut.Add(piece);
+        }
+
+        foreach (var piece in cut)
+        {
+            if (_entities.Contains(piece))
+                RemoveEntity(piece);
+        }
+
+        AlignEntities();
+    }
+
     protected override void ResetRuntimeState()
     {
         base.ResetRuntimeState();

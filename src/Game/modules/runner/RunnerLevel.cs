@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Injection;
+using Engine.Signals;
+using Halvex;
+using Halvex_Expandable;
+
+namespace Halvex_Runner;
+
+/// <summary>
+/// How a runner level ends. The runner fails on an obstacle or by falling off the track; crossing the win block
+/// fires <see cref="CrossedWinSignal"/> and leads onto the ramp, where each stage costs gems from the backpack (or
+/// blades from the line) to reach; the level completes at the last stage paid for, its multiplier applied to the
+/// score: (<see cref="levelScore"/> + 10 per blade held) x multiplier.
+/// </summary>
+public sealed class RunnerLevel : Component
+{
+    [Inject(Optional = true)]
+    private SignalBus? _signalBus = null;
+
+    [Inject(Optional = true)]
+    private StorageManager? _storageManager = null;
+
+    public PlayerMoverRunner? player;
+
+    /// <summary>Below this height the runner has fallen off the track.</summary>
+    public float fallY = -2.5f;
+
+    /// <summary>Points for finishing, before the blades and the multiplier.</summary>
+    public int levelScore = 50;
+
+    /// <summary>Gems taken from the backpack to reach each stage (0: stages are free).</summary>
+    public int gemsPerStage = 2;
+
+    /// <summary>Blades broken off the line to reach each stage (0: stages are free).</summary>
+    public int bladesPerStage = 1;
+
+    private WinBlock? _winBlock;
+    private PlayerWinSensor? _winSensor;
+    private GemBackpack? _backpack;
+    private PlayerSensor? _sensor;
+    private ExpandableBladeBehaviour? _blades;
+    private StageLevelBlock[] _stages = [];
+    private StageLevelBlock? _reached;
+    private bool _running;
+    private bool _ended;
+    private bool _crossedWin;
+
+    private Action? _start;
+    private Action<StageLevelBlock>? _stageEntered;
+    private Action<CurrencyTag>? _collected;
+
+    /// <summary>The multiplier of the last stage reached; 1 before the ramp.</summary>
+    public int Multiplier => _reached?.Multiplier ?? 1;
+
+    public bool CrossedWin => _crossedWin;
+
+    public bool Ended => _ended;
+
+    public string? FailReason { get; private set; }
+
+    protected override void Awake()
+    {
+        _start = OnLevelStart;
+        _stageEntered = OnStageEntered;
+        _collected = OnCollected;
+        player ??= Runtime.FindObjectOfType<PlayerMoverRunner>();
+        _winBlock = Runtime.FindObjectOfType<WinBlock>();
+        if (player is not null)
+        {
+            _winSensor = player.GetComponentInChildren<PlayerWinSensor>();
+            _sensor = player.GetComponentInChildren<PlayerSensor>();
+            _backpack = player.GetComponentInChildren<GemBackpack>();
+            _blades = player.GetComponentInChildren<ExpandableBladeBehaviour>();
+        }
+
+        var stages = Runtime.FindObjectsOfType<StageLevelBlock>();
+        stages.Sort(static (a, b) => a.Transform.Position.Z.CompareTo(b.Transform.Position.Z));
+        _stages = stages.ToArray();
+        // The ramp counts up from x2 in the order the runner meets it; the farthest stage ends the run.
+        for (int i = 0; i < _stages.Length; i++)
+            _stages[i].Init(i + 2, i == _stages.Length - 1);
+    }
+
+    protected override void OnEnable()
+    {
+        _signalBus?.Subscribe<LevelStartSignal>(_start!);
+        if (_winSensor is not null)
+            _winSensor.StageEntered += _stageEntered;
+        if (_sensor is not null)
+            _sensor.Collected += _collected;
+    }
+
+    protected override void OnDisable()
+    {
+        _signalBus?.TryUnsubscribe<LevelStartSignal>(_start!);
+        if (_winSensor is not null)
+            _winSensor.StageEntered -= _stageEntered;
+        if (_sensor is not null)
+            _sensor.Collected -= _collected;
+    }
+
+    protected override void Update()
+    {
+        if (!_running || _ended || player is null)
+            return;
+        var position = player.Transform.Position;
+        if (position.Y < fallY)
+        {
+            Fail("fell off the track");
+            return;
+        }
+
+        if (!_crossedWin && _winBlock is not null && position.Z >= _winBlock.Transform.Position.Z)
+        {
+            _crossedWin = true;
+            _signalBus?.Fire(new CrossedWinSignal());
+            if (_stages.Length == 0)
+                Complete();
+        }
+    }
+
+    /// <summary>Ends the run as lost (an obstacle hit the runner, or it fell); later calls and calls after a win do nothing.</summary>
+    public void Fail(string reason)
+    {
+        if (!_running || _ended)
+            return;
+        _ended = true;
+        FailReason = reason;
+        Runtime.Log.Info("Runner: " + reason);
+        _signalBus?.Fire(new LevelFailSignal());
+    }
+
+    /// <summary>Ends the run as won at the last stage reached: blades are counted, the multiplier applied, then the level completes.</summary>
+    public void Complete()
+    {
+        if (!_running || _ended)
+            return;
+        _ended = true;
+        // The blades' points go in before the completion, whose first listener credits the score as coins.
+        _blades?.LevelCompleteCallback();
+        if (_storageManager is not null)
+        {
+            long score = ((long)_storageManager.CurrentScore + levelScore) * Multiplier;
+            _storageManager.CurrentScore = (int)Math.Clamp(score, 0, int.MaxValue);
+            _signalBus?.TryFire(new ScoreUpdateSignal());
+        }
+
+        if (_reached is not null)
+        {
+            _signalBus?.TryFire(new GameMessageSignal { Message = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS", TextColor = new Vector4(0.4f, 1f, 0.4f, 1f) });
+        }
+
+        _signalBus?.Fire(new LevelCompleteSignal());
+    }
+
+    private void OnLevelStart()
+    {
+        _running = true;
+        // The HUD counts the gems picked up out of those shown.
+        if (_storageManager is not null)
+        {
+            _storageManager.TotalEntities = Runtime.FindObjectsOfType<CurrencyTag>().Count;
+            _storageManager.CurrentEntity = 0;
+        }
+    }
+
+    private void OnCollected(CurrencyTag coin)
+    {
+        if (_storageManager is not null && !_ended)
+            _storageManager.CurrentEntity++;
+    }
+
+    private void OnStageEntered(StageLevelBlock stage)
+    {
+        if (!_running || _ended || stage.Activated)
+            return;
+        if (!Pay())
+        {
+            Complete();
+            return;
+        }
+
+        stage.Activate();
+        _reached = stage;
+        if (stage.LastStage)
+            Complete();
+    }
+
+    /// <summary>Spends what one stage costs; false when the runner cannot pay it.</summary>
+    private bool Pay()
+    {
+        if (_blades is not null && bladesPerStage > 0)
+        {
+            if (_blades.TotalBlades < bladesPerStage)
+                return false;
+            _blades.BreakOff(bladesPerStage);
+            return true;
+        }
+
+        if (_backpack is not null && gemsPerStage > 0)
+            return _backpack.Spend(gemsPerStage);
+        return true;
+    }
+}
