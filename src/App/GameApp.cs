@@ -96,6 +96,26 @@ public static class GameApp
         }
     }
 
+    /// <summary>The splash, or the scene named on the command line (a sample, a level by its path); false when it does not exist.</summary>
+    private static bool LoadFirstScene(Runtime runtime, string? scene)
+    {
+        if (scene is null || runtime.Content is not { } content)
+        {
+            runtime.Scenes.LoadScene(0);
+            return true;
+        }
+
+        if (!content.Exists(scene))
+        {
+            Console.Error.WriteLine($"No scene '{scene}' in the content folder.");
+            return false;
+        }
+
+        runtime.Scenes.Register(scene, content.ResolveSceneBuilder(scene));
+        runtime.Scenes.LoadScene(scene);
+        return true;
+    }
+
     private static int Play(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed, bool headless)
     {
         if (!UseContent(runtime, options.ContentDir))
@@ -116,7 +136,8 @@ public static class GameApp
 
         if (Halvex.GameComposition.HasGame(runtime))
             Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = options.Level });
-        runtime.Scenes.LoadScene(0);
+        if (!LoadFirstScene(runtime, options.Scene))
+            return 2;
 
         // Open the window now, so a recording's header carries its real size.
         backend.Start(runtime);

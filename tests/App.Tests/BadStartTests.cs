@@ -90,7 +90,7 @@ public sealed class BadStartTests : IDisposable
         ["damaged AnalyticsConfig"] = DamagedContent("Config/AnalyticsConfig.json"),
         ["damaged Project"] = DamagedContent("Templates/Project.json"),
         ["damaged build list"] = DamagedContent("build.json"),
-        ["--solve with a damaged level"] = DamagedContent("Scenes/3.json", "--level", "3", "--solve"),
+        ["--solve with a damaged level"] = DamagedContent(ThirdLevel, "--level", "3", "--solve"),
         ["missing build list"] = new(t =>
         {
             t.WriteProgress();
@@ -104,12 +104,12 @@ public sealed class BadStartTests : IDisposable
             File.WriteAllText(Path.Combine(t.Content, "build.json"), """{ "scenes": [] }""");
         }, ["--data-dir", "{data}", "--content", "{content}"], 1, "No scenes to play: {content}/build.json is missing or lists none.", t => t.AssertProgressKept()),
         ["level beyond the build"] = new(t => t.WriteProgress(), ["--data-dir", "{data}", "--level", "99999"], 2,
-            "Level 99999 is not in the build: levels 1 to 20 exist.", t => Assert.Equal(SavedProgress, File.ReadAllText(t.Prefs))),
-        ["--solve beyond the build"] = new(_ => { }, ["--level", "99999", "--solve"], 2, "Level 99999 is not in the build: levels 1 to 20 exist."),
+            $"Level 99999 is not in the build: levels 1 to {ShippedLevels} exist.", t => Assert.Equal(SavedProgress, File.ReadAllText(t.Prefs))),
+        ["--solve beyond the build"] = new(_ => { }, ["--level", "99999", "--solve"], 2, $"Level 99999 is not in the build: levels 1 to {ShippedLevels} exist."),
         ["level file with a byte-order mark"] = new(t =>
         {
             t.CopyContent();
-            var level = Path.Combine(t.Content, "Scenes", "3.json");
+            var level = Path.Combine(t.Content, ThirdLevel);
             File.WriteAllBytes(level, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(level)]);
         }, ["--content", "{content}", "--level", "3", "--solve"], 0, ""),
         ["damaged sound cue"] = new(t =>
@@ -119,6 +119,21 @@ public sealed class BadStartTests : IDisposable
         }, ["--data-dir", "{data}", "--content", "{content}", "--level", "3", "--autoplay", "--frames", "900"], 0,
             "Warning: Sound cue 'pop' stays silent: Content error in Assets/Sounds/pop.json"),
     };
+
+    private static (string Name, string Path)[] BuildList
+    {
+        get
+        {
+            using var runtime = new Engine.Runtime(new Engine.RuntimeOptions { EchoLogToConsole = false });
+            var root = Engine.Content.ContentPaths.FindRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
+            return new Engine.Content.ContentDatabase(runtime, root).ReadBuildList().Select(s => (s.Name, s.Path)).ToArray();
+        }
+    }
+
+    /// <summary>The shipped level 3's file, wherever the build list puts it.</summary>
+    private static string ThirdLevel => BuildList.First(s => s.Name == "3").Path + ".json";
+
+    private static int ShippedLevels => BuildList.Select(s => int.TryParse(s.Name, out int n) ? n : 0).Max();
 
     private static Case DamagedContent(string file, params string[] more) => new(t =>
     {

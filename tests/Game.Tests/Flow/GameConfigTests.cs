@@ -39,10 +39,14 @@ public sealed class GameConfigTests
     {
         using var runtime = new Runtime(new RuntimeOptions { EchoLogToConsole = false });
         var root = ContentPaths.FindRoot() ?? throw new InvalidOperationException("content folder not found");
-        var config = new ContentDatabase(runtime, root).Load<GameConfig>(GameConfig.ContentPathName);
+        var content = new ContentDatabase(runtime, root);
+        var config = content.Load<GameConfig>(GameConfig.ContentPathName);
+        // The level count must follow the build list, or the last levels never load (or a missing one is asked for).
+        var fromBuild = new GameSettings();
+        fromBuild.UpdateTotalLevels(content.ReadBuildList().Select(s => s.Name));
 
         var g = config.gameSettings;
-        Assert.Equal((true, true, true, 20, 5), (g.haptics, g.useAnalytics, g.loadLevelsAutomatically, g.totalLevels, g.repeatFrom));
+        Assert.Equal((true, true, true, fromBuild.totalLevels, 5), (g.haptics, g.useAnalytics, g.loadLevelsAutomatically, g.totalLevels, g.repeatFrom));
         Assert.InRange(config.visualSettings.showWinUIAfter, 0.5f, 1.5f);
         Assert.True(config.visualSettings.loadUI);
     }
