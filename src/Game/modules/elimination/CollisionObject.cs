@@ -1,0 +1,34 @@
+using Engine.Core;
+using Engine.Injection;
+using Engine.Physics;
+using Engine.Signals;
+
+namespace Halvex_Elimination;
+
+/// <summary>Something that kills an avatar it touches while active.</summary>
+public interface ICollisionObject
+{
+    bool IsActive { get; }
+}
+
+/// <summary>A hazard (spikes, a saw, water): active unless switched off.</summary>
+public class CollisionObject : Component, ICollisionObject
+{
+    [Inject(Optional = true)]
+    protected SignalBus? _signalBus = null;
+
+    public bool _isActive = true;
+
+    public virtual bool IsActive => _isActive;
+}
+
+/// <summary>The thrown ball: a hazard only while it flies fast, so a ball lying still or rolling past harms nobody.</summary>
+public sealed class FastBodyCollisionObject : CollisionObject
+{
+    public Rigidbody? body;
+
+    /// <summary>World units per second from which the body kills.</summary>
+    public float minSpeed = 3f;
+
+    public override bool IsActive => _isActive && (body ?? GetComponent<Rigidbody>()) is { } b && b.velocity.LengthSquared() >= minSpeed * minSpeed;
+}
