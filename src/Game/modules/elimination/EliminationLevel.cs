@@ -20,7 +20,7 @@ public sealed class EliminationLevel : Component
 
     public AvatarsController? avatars;
 
-    /// <summary>Where the thrown ball comes back after each throw; its reload ends a throw.</summary>
+    /// <summary>Where the thrown ball comes back after each throw; its reload ends a throw. Found in the scene when not set.</summary>
     public ProjectileReload? reload;
 
     public int throws = 3;
@@ -51,8 +51,6 @@ public sealed class EliminationLevel : Component
 
     protected override void OnEnable()
     {
-        if (reload is not null)
-            reload.Reloaded += _onReloaded;
         if (_signalBus is null)
             return;
         _signalBus.Subscribe<LevelCompleteSignal>(_onEnd!);
@@ -72,9 +70,13 @@ public sealed class EliminationLevel : Component
         _signalBus.TryUnsubscribe<LevelFailSignal>(_onEnd!);
     }
 
+    // The slingshot and the stickmen are placed by the level beside the rig: found once they all exist.
     protected override void Start()
     {
         avatars ??= Runtime.Scenes.FindObjectOfType<AvatarsController>();
+        reload ??= Runtime.Scenes.FindObjectOfType<ProjectileReload>();
+        if (reload is not null)
+            reload.Reloaded += _onReloaded;
         foreach (var avatar in Runtime.Scenes.FindObjectsOfType<AvatarStateController>())
         {
             avatar.Died += _onDied;
