@@ -1,20 +1,16 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
-using App;
-using Corvane.Framework;
 using Engine;
-using Engine.Hosting;
-using Engine.Platform.Raylib;
-using Halvex;
 
 namespace Bench;
 
 /// <summary>
 /// The real game started headless the way the program starts it (first scene, bootstrap, level 12 with the UI scene
 /// on top), the start tap and the level's authored solution played for 6 s, then 600 frames of steady play measured:
-/// frame time and the main thread's allocations. <c>level-frame --types</c> also lists the allocated types the
-/// runtime samples (one GCAllocationTick per ~100 KB), to find what still allocates.
+/// wall and process CPU time per frame (CPU counts every thread: Jitter's workers, the GC), the main thread's and the
+/// whole process's allocations, and both split by frame phase. <c>level-frame --types</c> also lists the allocated
+/// types the runtime samples (one GCAllocationTick per ~100 KB), to find what still allocates.
 /// </summary>
 public sealed class LevelFrameBench : INamedRun
 {
@@ -29,124 +25,94 @@ public sealed class LevelFrameBench : INamedRun
     public int Run(string[] args)
     {
         bool types = args.Contains("--types");
-        bool window = args.Contains("--window");
-        if (window && !RaylibBackend.DisplayAvailable)
-        {
-            Console.Error.WriteLine("level-frame --window needs a display: run it under xvfb-run.");
+        using var game = GameHarness.Start(Name, 12, window: args.Contains("--window"));
+        if (game is null)
             return 1;
-        }
-
-        string data = Path.Combine(Path.GetTempPath(), "halvex-level-frame-" + Guid.NewGuid().ToString("N"));
-        try
+        var runtime = game.Runtime;
+        var player = game.Player;
+        void Frames(int n)
         {
-            using var host = new HeadlessHost(new RuntimeOptions
+            for (int i = 0; i < n; i++)
             {
-                DataDirectory = data,
-                EchoLogToConsole = false,
-                Backend = window ? new RaylibBackend(new WindowOptions { Hidden = true, TargetFrameRate = 0 }) : null,
-            });
-            var runtime = host.Runtime;
-            if (runtime.Backend is RaylibBackend raylib)
-                raylib.InputOverride = host.Pointer;
-            FrameworkLog.Target = runtime.Log;
-            if (!GameApp.UseContent(runtime) || !GameComposition.HasGame(runtime))
-            {
-                Console.Error.WriteLine("level-frame: no game content");
-                return 1;
-            }
-
-            GameComposition.Compose(runtime, new GameCompositionOptions { StartLevel = 12 });
-            runtime.Scenes.LoadScene(0);
-            if (!host.RunUntil(() => runtime.Scenes.ActiveSceneName == "12" && runtime.Scenes.IsSceneLoaded("UI"), 10f))
-            {
-                Console.Error.WriteLine($"level-frame: level 12 did not start (active '{runtime.Scenes.ActiveSceneName}')");
-                return 1;
-            }
-
-            host.RunFrames(10);
-            var solution = LevelScript.Find(runtime)?.Solution;
-            if (solution is null)
-            {
-                Console.Error.WriteLine("level-frame: level 12 has no solution");
-                return 1;
-            }
-
-            var player = new ScriptPlayer(runtime, host.Pointer, solution);
-            void Frames(int n)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    long b = GC.GetAllocatedBytesForCurrentThread();
-                    player.Step(Dt);
-                    PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - b;
-                    runtime.Tick(Dt);
-                }
-            }
-
-            Frames(WarmupFrames);
-            var phases = types ? PhaseAllocations.Install(runtime) : null;
-            using var listener = types ? new AllocationTypes() : null;
-            PlayerBytes = 0;
-            long layerBefore = runtime.Physics.LayerAllocatedBytes;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            Frames(MeasuredFrames);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            long layer = runtime.Physics.LayerAllocatedBytes - layerBefore;
-
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level-frame ms_per_frame={ms / MeasuredFrames:0.000} alloc_per_frame={allocated / MeasuredFrames}"));
-            Console.WriteLine($"  {MeasuredFrames} frames after {WarmupFrames}; level started {host.Log.Count("GameManager: Level Started")}, complete {host.Log.Count("GameManager: Level Complete")}, solution finished {player.Finished}; the scripted pointer {PlayerBytes / MeasuredFrames} B/frame; the physics layer's own share (outside Jitter2's step) {layer / MeasuredFrames} B/frame");
-            phases?.Print(MeasuredFrames);
-            listener?.Print();
-            return 0;
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (DirectoryNotFoundException)
-            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                player.Step(Dt);
+                PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+                runtime.Tick(Dt);
             }
         }
+
+        Frames(WarmupFrames);
+        var phases = Phases.Install(runtime);
+        using var listener = types ? new AllocationTypes() : null;
+        PlayerBytes = 0;
+        long layerBefore = runtime.Physics.LayerAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long processBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        long t0 = Stopwatch.GetTimestamp();
+        Frames(MeasuredFrames);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        long processAllocated = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long layer = runtime.Physics.LayerAllocatedBytes - layerBefore;
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level-frame ms_per_frame={ms / MeasuredFrames:0.000} cpu_ms_per_frame={cpuMs / MeasuredFrames:0.000} alloc_per_frame={allocated / MeasuredFrames} process_alloc_per_frame={processAllocated / MeasuredFrames}"));
+        Console.WriteLine($"  {MeasuredFrames} frames after {WarmupFrames}; level started {game.Host.Log.Count("GameManager: Level Started")}, complete {game.Host.Log.Count("GameManager: Level Complete")}, solution finished {player.Finished}; the scripted pointer {PlayerBytes / MeasuredFrames} B/frame; the physics layer's own share (outside Jitter2's step) {layer / MeasuredFrames} B/frame");
+        phases.Print(MeasuredFrames);
+        listener?.Print();
+        return 0;
     }
 
-    /// <summary>Bytes the main thread allocates in each phase of the frame (its built-in work and the systems added before).</summary>
-    private sealed class PhaseAllocations
+    /// <summary>
+    /// Wall time and main-thread bytes of each phase of the frame: its built-in work and the systems added before the
+    /// stamp that closes it. Input also holds what runs between frames (the backend's present, the scripted pointer).
+    /// </summary>
+    private sealed class Phases
     {
-        private readonly long[] _bytes = new long[Enum.GetValues<FramePhase>().Length];
-        private readonly int[] _frames = new int[Enum.GetValues<FramePhase>().Length];
-        private long _last = -1;
+        private static readonly FramePhase[] All = Enum.GetValues<FramePhase>();
+        private readonly long[] _bytes = new long[All.Length];
+        private readonly long[] _ticks = new long[All.Length];
+        private long _lastBytes = -1;
+        private long _lastTicks;
 
-        public static PhaseAllocations Install(Runtime runtime)
+        public static Phases Install(Runtime runtime)
         {
-            var phases = new PhaseAllocations();
-            foreach (var phase in Enum.GetValues<FramePhase>())
+            var phases = new Phases();
+            foreach (var phase in All)
                 runtime.AddSystem(phase, new Stamp(phases, phase));
             return phases;
         }
 
         public void Print(int frames)
         {
-            // The first stamp of the measured run has no start, and Render's backend work lands in the next Input.
-            foreach (var phase in Enum.GetValues<FramePhase>())
-                Console.WriteLine($"  {phase,-14} {_bytes[(int)phase] / frames,8} B/frame, in {_frames[(int)phase]} of {frames} frames");
+            long total = 0;
+            foreach (long t in _ticks)
+                total += t;
+            foreach (var phase in All)
+            {
+                double ms = _ticks[(int)phase] * 1000.0 / Stopwatch.Frequency / frames;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {phase,-14} {ms,7:0.0000} ms/frame {100.0 * _ticks[(int)phase] / Math.Max(1, total),5:0.0}% {_bytes[(int)phase] / frames,6} B/frame"));
+            }
         }
 
-        private sealed class Stamp(PhaseAllocations owner, FramePhase phase) : IFrameSystem
+        private sealed class Stamp(Phases owner, FramePhase phase) : IFrameSystem
         {
             public void Run(Runtime runtime)
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (owner._last >= 0 && now > owner._last)
+                long ticks = Stopwatch.GetTimestamp();
+                // The first stamp of the measured run has no start.
+                if (owner._lastBytes >= 0)
                 {
-                    owner._bytes[(int)phase] += now - owner._last;
-                    owner._frames[(int)phase]++;
+                    owner._bytes[(int)phase] += now - owner._lastBytes;
+                    owner._ticks[(int)phase] += ticks - owner._lastTicks;
                 }
-                owner._last = GC.GetAllocatedBytesForCurrentThread();
+
+                owner._lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                owner._lastTicks = Stopwatch.GetTimestamp();
             }
         }
     }

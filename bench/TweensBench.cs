@@ -111,14 +111,15 @@ public sealed class TweensFrameRun : INamedRun
         for (int i = 0; i < 600; i++)
             scene.Frame();
 
+        // Timestamps, not a Stopwatch object: the measured window must hold nothing but the frames.
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
             scene.Frame();
-        watch.Stop();
+        long end = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
-        double msPerFrame = watch.Elapsed.TotalMilliseconds / frames;
+        double msPerFrame = (end - start) * 1000.0 / Stopwatch.Frequency / frames;
         double allocPerFrame = (double)allocated / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"tweens-frame ms_per_frame={msPerFrame:F4} alloc_per_frame={allocPerFrame:0.##}"));

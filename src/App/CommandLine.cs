@@ -34,6 +34,9 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    /// <summary>A content scene opened directly instead of the splash (a sample scene, a level by its path).</summary>
+    public string? Scene { get; private set; }
+
     public const string Usage = """
         Usage: dotnet run --project src/App -- [options]
           --level N               start on level N (stored as the current level)
@@ -49,6 +52,7 @@ public sealed class CommandLine
           --solve                 with --level N: play the level's authored solution headless
           --autoplay              play each level's authored solution in the window (a hint)
           --update-total-levels   rewrite the game configuration's level count from the build list
+          --scene PATH            open the content scene PATH directly (e.g. Samples/Input/Slingshot)
           --help                  show this text
         """;
 
@@ -109,6 +113,9 @@ public sealed class CommandLine
                     break;
                 case "--update-total-levels":
                     cl.UpdateTotalLevels = true;
+                    break;
+                case "--scene":
+                    cl.Scene = Next();
                     break;
                 case "--help" or "-h":
                     cl.Help = true;

@@ -4,7 +4,10 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Content;
 
-/// <summary>The samples under content/Samples use engine types only, so the engine's own tests can read them.</summary>
+/// <summary>
+/// The engine's samples (content/Samples/Scenes and Templates) use engine types only, so the engine's own tests can
+/// read them. The game's samples beside them (content/Samples/Input, ...) are checked with the rest of the content.
+/// </summary>
 public class SampleContentTests
 {
     private static string Root => ContentPaths.FindRoot() ?? throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
@@ -15,7 +18,7 @@ public class SampleContentTests
         using var host = new HeadlessHost();
         foreach (var path in new ContentDatabase(host.Runtime, Root).EnumerateFiles())
         {
-            if (path.StartsWith("Samples/", StringComparison.Ordinal))
+            if (path.StartsWith("Samples/Scenes/", StringComparison.Ordinal) || path.StartsWith("Samples/Templates/", StringComparison.Ordinal))
                 data.Add(path);
         }
 

@@ -65,6 +65,15 @@ public sealed class InputWorld : IDisposable
 
     public void Frame() => World.Frame();
 
+    /// <summary>Adds a component installer of type <typeparamref name="T"/> to the scene's context.</summary>
+    public static T AddInstaller<T>(Scene scene) where T : ComponentInstaller, new()
+    {
+        var contextObject = scene.FindRoot("Context")!;
+        var installer = contextObject.AddComponent<T>();
+        contextObject.GetComponent<SceneContext>()!.installers.Add(installer);
+        return installer;
+    }
+
     /// <summary>A box collider on <paramref name="layer"/>, centred at <paramref name="position"/>.</summary>
     public static GameObject Box(Scene scene, string name, int layer, Vector3 position, Vector3 size)
     {

@@ -29,6 +29,26 @@ public class SortingScoreTests
     }
 
     [Fact]
+    public void The_score_stops_at_the_win_so_what_is_shown_paid_and_kept_is_what_was_credited()
+    {
+        using var run = new LevelRun("12");
+        var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
+        int paid = -1;
+        run.Host.Runtime.Injection.Project.SignalBus.Subscribe<LevelCompleteSignal>(() => paid = storage.Currency);
+        Assert.NotNull(run.Play(withMoves: true));
+        int catchesAtWin = run.Host.Runtime.FindObjectOfType<SortingScore>()!.Caught;
+
+        // Balls still in the air land after the win, and the win screen counts up and flies its coins.
+        run.Host.RunSeconds(6f);
+        Assert.True(run.Host.Runtime.FindObjectOfType<SortingScore>()!.Caught > catchesAtWin, "no ball landed after the win: the level shows nothing here");
+        Assert.Equal(paid, storage.Currency);
+        Assert.Equal(paid, storage.CurrentScore);
+        Assert.Equal(paid, storage.HighScore);
+        var final = run.Host.Runtime.FindObjectOfType<FinalScoreUI>()!;
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), final.scoreText!.Text);
+    }
+
+    [Fact]
     public void A_solution_still_wins_when_the_level_appears_with_slow_frames()
     {
         // A slow first frame once merged the start tap into the first drag, so no piece was ever grabbed.

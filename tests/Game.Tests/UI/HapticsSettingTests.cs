@@ -36,7 +36,7 @@ public sealed class HapticsSettingTests : IDisposable
         var plugin = new NativePlugin(new SaveSystemJson(_dir), defaultIsOn: true);
         ServiceLocator.Instance.RegisterService(plugin);
         using var world = new UIWorld().Start();
-        var toggle = world.Runtime.FindObjectsOfType<SettingToggle>().Single(t => t.setting == SettingToggle.Setting.Haptics);
+        var toggle = world.Runtime.FindObjectsOfType<SettingToggle>().First(t => t.setting == SettingToggle.Setting.Haptics);
         Assert.True(toggle.button!.On);
 
         toggle.button.GetComponent<UIButton>()!.Click();

@@ -40,10 +40,12 @@ public sealed class UIWorld : IDisposable
         Storage = new StorageManager(Runtime.Preferences);
         Haptics = new RecordingHaptics(supported: true);
         var haptics = new HapticsManager(Haptics, Runtime.Log);
+        Settings = new PlayerSettings(Runtime);
         Runtime.UseInjection(installProject: c =>
         {
             c.InstallSignalBus();
             c.BindInstance(Config).AsSingle();
+            c.Bind<PlayerSettings>().FromInstance(Settings).AsSingle();
             c.Bind<StorageManager>().FromInstance(Storage).AsSingle();
             c.QueueForInject(Storage);
             c.Bind<HapticsManager>().FromInstance(haptics).AsSingle();
@@ -82,6 +84,10 @@ public sealed class UIWorld : IDisposable
     public StorageManager Storage { get; }
 
     public RecordingHaptics Haptics { get; }
+
+    public PlayerSettings Settings { get; }
+
+    public HapticsManager HapticsManager => Runtime.Injection!.Project.Resolve<HapticsManager>();
 
     public SignalRecorder Signals { get; }
 

@@ -136,7 +136,7 @@ public class WidgetTests
     public void Sound_setting_mutes_the_game_and_is_remembered()
     {
         using var world = new UIWorld().Start();
-        var sound = world.Runtime.FindObjectsOfType<SettingToggle>().Single(s => s.setting == SettingToggle.Setting.Sound);
+        var sound = world.Runtime.FindObjectsOfType<SettingToggle>().First(s => s.setting == SettingToggle.Setting.Sound);
         var audio = AudioOutput.Of(world.Runtime);
         Assert.True(sound.button!.On);
         Assert.False(audio.Muted);

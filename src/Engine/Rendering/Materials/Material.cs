@@ -126,7 +126,7 @@ public sealed class Material : Asset, IContentLoaded
     void IContentLoaded.OnContentLoaded(ContentDatabase content)
     {
         if (shader is not null)
-            Shader = Shader.Find(shader) ?? throw new ContentException($"no shader named '{shader}' (built-in shaders: Toon/Lit, Toon/LitOutline, Unlit/Transparent, Unlit/Color, Skybox/Gradient)");
+            Shader = Shader.Find(shader) ?? throw new ContentException($"no shader named '{shader}' (built-in shaders: Toon/Lit, Toon/LitOutline, Unlit/Transparent, Unlit/Color, Skybox/Gradient, Skybox/Textured)");
         foreach (var (name, value) in colors ?? [])
             SetColor(name, value);
         foreach (var (name, value) in floats ?? [])

@@ -48,8 +48,17 @@ public sealed class Shader : Asset
 
     public string? FragmentSource { get; }
 
-    /// <summary>False once the backend failed to compile it; effects using it turn themselves off.</summary>
-    public bool IsSupported { get; internal set; } = true;
+    private bool _compiled = true;
+
+    /// <summary>
+    /// False once the backend failed to compile it, or for a custom shader without a fragment program (nothing can
+    /// run it); effects using it turn themselves off.
+    /// </summary>
+    public bool IsSupported
+    {
+        get => _compiled && (FragmentSource is not null || IsBuiltIn);
+        internal set => _compiled = value;
+    }
 
     public bool IsBuiltIn => BuiltInShaders.IsBuiltIn(this);
 
@@ -59,7 +68,7 @@ public sealed class Shader : Asset
 
     public bool TryGetProperty(int id, out ShaderProperty property) => _properties.TryGetValue(id, out property);
 
-    /// <summary>A built-in shader ("Toon/Lit", "Toon/LitOutline", "Unlit/Transparent", "Unlit/Color", "Skybox/Gradient", "Hidden/ColorAdjust", "Hidden/DepthGrey", "Hidden/Luminosity"), or null.</summary>
+    /// <summary>A built-in shader ("Toon/Lit", "Toon/LitOutline", "Unlit/Transparent", "Unlit/Color", "Skybox/Gradient", "Skybox/Textured", "Hidden/ColorAdjust", "Hidden/DepthGrey", "Hidden/Luminosity"), or null.</summary>
     public static Shader? Find(string name) => BuiltInShaders.Find(name);
 
     /// <summary>A process-wide number for a property name, stable for the life of the process.</summary>
@@ -108,6 +117,9 @@ public static class BuiltInShaders
     public const string UnlitTransparent = "Unlit/Transparent";
     public const string UnlitColor = "Unlit/Color";
     public const string SkyboxGradient = "Skybox/Gradient";
+
+    /// <summary>A panorama image (equirectangular "_MainTex") around the camera, tinted by "_Tint".</summary>
+    public const string SkyboxTextured = "Skybox/Textured";
     public const string ColorAdjust = "Hidden/ColorAdjust";
     public const string DepthGrey = "Hidden/DepthGrey";
     public const string Luminosity = "Hidden/Luminosity";
@@ -137,6 +149,7 @@ public static class BuiltInShaders
             new Shader(UnlitTransparent, [C("_TintColor", Color.White), T("_MainTex")], transparent: true),
             new Shader(UnlitColor, [C("_Color", Color.White), T("_MainTex")]),
             new Shader(SkyboxGradient, [C("_TopColor", new Color(0.55f, 0.78f, 0.98f)), C("_HorizonColor", new Color(0.85f, 0.93f, 1f)), C("_BottomColor", new Color(0.98f, 0.9f, 0.95f)), F("_Exponent", 1f)]),
+            new Shader(SkyboxTextured, [T("_MainTex"), C("_Tint", Color.White), F("_Exposure", 1f), F("_Rotation", 0f)]),
             new Shader(ColorAdjust, [T("_MainTex"), F("_Brightness", 1f), F("_Saturation", 1f), F("_Contrast", 1f)]),
             new Shader(DepthGrey, [T("_MainTex"), F("_DepthPower", 1f)]),
             new Shader(Luminosity, [T("_MainTex"), F("_Luminosity", 1f)]),

@@ -135,13 +135,35 @@ internal sealed partial class FrameRenderer : IGraphicsDevice, IDisposable
         var bg = camera.backgroundColor;
         var (r, g, b, _) = bg.ToBytes();
         RL.ClearBackground(new Raylib_cs.Color(r, g, b, (byte)255));
-        if (camera.clearFlags != CameraClearFlags.Skybox || _gpu.Sky is not { } sky)
+        if (camera.clearFlags != CameraClearFlags.Skybox)
             return;
         var material = world.Settings.Skybox ?? world.DefaultSky;
+        if (material.Shader.Name == BuiltInShaders.SkyboxTextured && _gpu.SkyTextured is { } textured)
+        {
+            DrawTexturedSky(textured, material, camera, width, height);
+            return;
+        }
+
+        if (_gpu.Sky is not { } sky)
+            return;
         ApplyProperties(sky, material, null);
         sky.Set(sky.Resolution, new Vector2(width, height));
         RL.BeginShaderMode(sky.Shader);
         RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        RL.EndShaderMode();
+    }
+
+    private void DrawTexturedSky(GpuProgram program, Material material, Camera camera, int width, int height)
+    {
+        ApplyProperties(program, material, null);
+        program.Set(program.Resolution, new Vector2(width, height));
+        var viewProj = camera.ViewMatrix * camera.ProjectionMatrix;
+        if (!Matrix4x4.Invert(viewProj, out var inverse))
+            inverse = Matrix4x4.Identity;
+        program.Set(program.InvViewProj, Matrix4x4.Transpose(inverse));
+        var texture = _gpu.Texture(material.MainTexture);
+        RL.BeginShaderMode(program.Shader);
+        RL.DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, texture.Width, texture.Height), new Raylib_cs.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         RL.EndShaderMode();
     }
 

@@ -25,12 +25,14 @@ internal sealed class GpuProgram
         Ambient = Location("uAmbient");
         Resolution = Location("uResolution");
         Texel = Location("uTexel");
+        InvViewProj = Location("uInvViewProj");
         Clip = Location("uClip");
         DepthTexture = Location("depthTexture");
     }
 
     public Raylib_cs.Shader Shader;
     public Raylib_cs.Material Material;
+    public readonly int InvViewProj;
     public readonly int ViewProj, CameraPos, OutlineWidth, OutlinePass, HasTexture, SunDir, SunColor, Ambient, Resolution, Texel, Clip, DepthTexture;
 
     /// <summary>The location of a material property's uniform (by property id), -1 when the program does not read it.</summary>
@@ -107,6 +109,7 @@ internal sealed class GpuResources : IGpuResourceOwner, IDisposable
         UnlitStatic = Load(ShaderSources.MeshVertex, ShaderSources.UnlitFragment, instanced: false, "unlit");
         UnlitInstanced = Load(ShaderSources.MeshVertex, ShaderSources.UnlitFragment, instanced: true, "unlit (instanced)");
         Sky = Load(null, ShaderSources.SkyFragment, false, "sky");
+        SkyTextured = Load(null, ShaderSources.SkyTexturedFragment, false, "textured sky");
         Fxaa = Load(null, ShaderSources.FxaaFragment, false, "fxaa");
         ColorAdjust = Load(null, ShaderSources.ColorAdjustFragment, false, "colour adjust");
         DepthGrey = Load(null, ShaderSources.DepthGreyFragment, false, "depth grey");
@@ -122,6 +125,7 @@ internal sealed class GpuResources : IGpuResourceOwner, IDisposable
     public GpuProgram? UnlitStatic { get; }
     public GpuProgram? UnlitInstanced { get; }
     public GpuProgram? Sky { get; }
+    public GpuProgram? SkyTextured { get; }
     public GpuProgram? Fxaa { get; }
     public GpuProgram? ColorAdjust { get; }
     public GpuProgram? DepthGrey { get; }

@@ -160,6 +160,35 @@ internal static class ShaderSources
         }
         """;
 
+    // A panorama (equirectangular) image seen in the camera's view direction, so it turns with the camera.
+    public const string SkyTexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Tint;
+        uniform float _Exposure;
+        uniform float _Rotation;
+        uniform mat4 uInvViewProj;
+        uniform vec2 uResolution;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / uResolution * 2.0 - 1.0;
+            vec4 far = uInvViewProj * vec4(ndc, 1.0, 1.0);
+            vec4 near = uInvViewProj * vec4(ndc, -1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            float turn = radians(_Rotation);
+            float c = cos(turn), s = sin(turn);
+            dir.xz = vec2(c * dir.x - s * dir.z, s * dir.x + c * dir.z);
+            float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
+            float v = 0.5 - asin(clamp(dir.y, -1.0, 1.0)) / 3.1415927;
+            vec3 col = texture(texture0, vec2(u, v)).rgb * _Tint.rgb * _Exposure;
+            float n = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            finalColor = vec4(col + (n - 0.5) / 255.0, 1.0);
+        }
+        """;
+
     public const string ColorAdjustFragment = """
         #version 330
         in vec2 fragTexCoord;

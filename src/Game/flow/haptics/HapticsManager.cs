@@ -7,13 +7,16 @@ using Engine.Injection;
 namespace Halvex;
 
 /// <summary>
-/// The game's one way to play a haptic. Plays through the device when the game settings allow haptics and the
-/// device supports them (asked on every call: a gamepad may come and go); otherwise nothing happens.
+/// The game's one way to play a haptic. Plays through the device when the game settings allow haptics, the
+/// player's vibration switch (<see cref="PlayerSettings"/>) is on and the device supports them (asked on every call: a gamepad may come and go); otherwise nothing happens.
 /// </summary>
 public sealed class HapticsManager
 {
     [Inject]
     private GameConfig? _gameConfig = null;
+
+    [Inject(Optional = true)]
+    private PlayerSettings? _playerSettings = null;
 
     private readonly Func<IHapticsDevice> _device;
     private readonly Log? _log;
@@ -41,7 +44,8 @@ public sealed class HapticsManager
             return;
         }
 
-        if (!_gameConfig!.gameSettings.haptics)
+        // The player's vibration switch silences gameplay haptics too, not only the native plugin's.
+        if (!_gameConfig!.gameSettings.haptics || _playerSettings is { Vibration: false })
             return;
         var device = _device();
         if (device.IsSupported)

@@ -4,7 +4,7 @@ namespace Halvex;
 
 /// <summary>
 /// The project-wide scope of the game: the player storage, haptics and level analytics as single plain objects,
-/// the configuration asset, the level loader of the project object, and the project-scope signals.
+/// the player's settings, the configuration asset, the level loader of the project object, and the project-scope signals.
 /// </summary>
 public sealed class GameInstaller : AssetInstaller
 {
@@ -17,9 +17,11 @@ public sealed class GameInstaller : AssetInstaller
         var config = gameConfig
             ?? throw new InvalidOperationException($"GameInstaller '{Name}' has no gameConfig; point it at the \"{GameConfig.ContentPathName}\" asset.");
 
+        VisualSettingsLink.Use(runtime, config);
         var storageManager = new StorageManager(runtime.Preferences);
         var hapticsManager = new HapticsManager(runtime);
         var analyticsManager = new AnalyticsManager();
+        var playerSettings = new PlayerSettings(runtime);
 
         container.InstallSignalBus();
         container.BindInstance(config).AsSingle();
@@ -27,6 +29,7 @@ public sealed class GameInstaller : AssetInstaller
 
         container.Bind<StorageManager>().FromInstance(storageManager).AsSingle();
         container.QueueForInject(storageManager);
+        container.Bind<PlayerSettings>().FromInstance(playerSettings).AsSingle();
         container.Bind<HapticsManager>().FromInstance(hapticsManager).AsSingle();
         container.QueueForInject(hapticsManager);
         container.Bind<AnalyticsManager>().FromInstance(analyticsManager).AsSingle();

@@ -59,8 +59,7 @@ public sealed class GameManager : Component
     public void LevelLoaded(LevelLoadSignal signal)
     {
         Runtime.Log.Info("GameManager: Level Loaded");
-        if (_storageManager is not null)
-            _storageManager.CurrentScore = 0;
+        _storageManager?.ResetScore();
         _signalBus?.Fire(new CurrencyUpdateSignal());
     }
 
@@ -74,9 +73,21 @@ public sealed class GameManager : Component
     public void LevelComplete(LevelCompleteSignal signal)
     {
         Runtime.Log.Info("GameManager: Level Complete");
-        if (_storageManager is not null)
+        // The score is paid once and stays as paid: later catches, or a second win signal, change nothing.
+        if (_storageManager is { ScoreFrozen: false })
+        {
+            _storageManager.FreezeScore();
             _storageManager.Currency = Saturating.Add(_storageManager.Currency, _storageManager.CurrentScore);
+        }
+
         _analyticsManager?.LevelComplete(_runningLevel);
+    }
+
+    // A bonus given on the win (blades still held, gems carried) arrives in the same frame; after it, nothing more.
+    protected override void LateUpdate()
+    {
+        if (_storageManager is { ScoreFrozen: true })
+            _storageManager.CloseScore();
     }
 
     public void LevelFail(LevelFailSignal signal)

@@ -42,18 +42,22 @@ public class LevelManager : LevelManagerBase
     {
         if (Runtime.FindObjectOfType<GameInitializer>() is null && gameInitializerTemplate.IsAlive())
             Runtime.Instantiate(gameInitializerTemplate!);
-        StartRoutine(WaitForFirstInput());
-    }
-
-    protected override void Start()
-    {
-        LevelLoad();
+        // Asked for while the level scene is being activated, the "UI" scene is built and activated in the same
+        // pass: the level never shows (or takes a touch) without its screens. From the start hook it came a frame
+        // later, behind the UI's build time, with the bare level on screen.
         if (_gameConfig is { visualSettings.loadUI: true })
         {
             if (Runtime.Scenes.IsSceneLoaded(UISceneName))
                 Runtime.Scenes.UnloadSceneAsync(UISceneName);
             Runtime.Scenes.LoadSceneAsync(UISceneName, LoadSceneMode.Additive);
         }
+
+        StartRoutine(WaitForFirstInput());
+    }
+
+    protected override void Start()
+    {
+        LevelLoad();
 
         if (autoStart)
             Sim_LevelStart();
@@ -129,16 +133,27 @@ public class LevelManager : LevelManagerBase
     public void Sim_GameMessage() =>
         _signalBus?.Fire(new GameMessageSignal { Message = "Well Played!", TextColor = Vector4.One });
 
+    /// <summary>Whether this frame's press landed on an interactive UI element rather than on the level.</summary>
+    public bool PressIsOnControl()
+    {
+        if (Runtime.Input.PointerOverUI)
+            return true;
+        var press = Runtime.GetFeature<Engine.UI.UIEventSystem>()?.CurrentPress;
+        return press is not null && (press.PointerPress is not null || press.PointerDrag is not null);
+    }
+
     /// <summary>Passes <paramref name="increment"/> on unchanged as the progress value.</summary>
     public void UpdateProgress(float increment) => _signalBus?.Fire(new ProgressUpdateSignal { Progress = increment });
 
     // Only a press that begins while the level exists counts: a finger held since before the load is not a press, and
     // neither is one sampled in the frame the scene appeared, which would start the level before it is announced.
     // A level that has already started (automatically, by a start button or an input module) is not started again.
+    // A press on a control (a button, a toggle, the debug console) belongs to the control: taking it as the first
+    // touch would hide the screen it lies on before its release could reach it.
     private IEnumerator WaitForFirstInput()
     {
         long createdInFrame = Runtime.Clock.FrameCount;
-        while (!(Runtime.Input.GetMouseButtonDown(0) && Runtime.Clock.FrameCount > createdInFrame))
+        while (!(Runtime.Input.GetMouseButtonDown(0) && Runtime.Clock.FrameCount > createdInFrame && !PressIsOnControl()))
             yield return null;
         if (GameState != GameState.WaitingToStart)
             yield break;

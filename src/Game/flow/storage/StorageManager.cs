@@ -21,6 +21,7 @@ public sealed class StorageManager
 
     private readonly Preferences _preferences;
     private int _currentScore;
+    private bool _bonusOpen;
     private int _currentEntity;
     private int _totalEntities;
 
@@ -60,11 +61,44 @@ public sealed class StorageManager
     }
 
     /// <summary>Score of the level being played; raises the high score when it passes it.</summary>
+    /// <summary>
+    /// Set when the level is won: the score credited is final, so what lands afterwards (a ball still falling into
+    /// a basket) no longer changes the score shown, paid or kept as the high score. The next level load clears it.
+    /// </summary>
+    public bool ScoreFrozen { get; private set; }
+
+    /// <summary>
+    /// Freezes the score once it has been paid. Until <see cref="CloseScore"/> (the end of the winning frame) an
+    /// end-of-level bonus that a level type adds on the same win is still taken, and paid as it is added.
+    /// </summary>
+    public void FreezeScore()
+    {
+        ScoreFrozen = true;
+        _bonusOpen = true;
+    }
+
+    public void CloseScore() => _bonusOpen = false;
+
+    /// <summary>Unfreezes the score and sets it to 0, for a level that begins.</summary>
+    public void ResetScore()
+    {
+        ScoreFrozen = false;
+        _bonusOpen = false;
+        CurrentScore = 0;
+    }
+
     public int CurrentScore
     {
         get => _currentScore;
         set
         {
+            if (ScoreFrozen)
+            {
+                if (!_bonusOpen)
+                    return;
+                Currency = Saturating.Add(Currency, value - _currentScore);
+            }
+
             _currentScore = value;
             if (HighScore < value)
                 HighScore = _currentScore;

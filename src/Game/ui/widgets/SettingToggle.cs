@@ -1,17 +1,15 @@
-using Corvane.Framework;
-using Corvane.Framework.Native;
-using Engine.Audio;
 using Engine.Core;
+using Engine.Injection;
 
 namespace Halvex;
 
 /// <summary>
-/// Connects a <see cref="SettingsButton"/> to the player setting it stands for and keeps the choice across runs:
-/// haptics through the native plugin's saved switch, sound through the preferences store.
+/// Connects a <see cref="SettingsButton"/> to the player setting it stands for, through the one
+/// <see cref="PlayerSettings"/> store every path obeys; toggles on other screens follow a change made here.
 /// </summary>
 public sealed class SettingToggle : Component
 {
-    public const string SOUND_KEY = "SOUNDKEY";
+    public const string SOUND_KEY = PlayerSettings.SOUND_KEY;
 
     public enum Setting
     {
@@ -26,67 +24,50 @@ public sealed class SettingToggle : Component
     public GameObject? onIcon;
     public GameObject? offIcon;
 
-    protected override void Awake() => button ??= GetComponent<SettingsButton>();
+    [Inject(Optional = true)]
+    private PlayerSettings? _settings = null;
 
-    protected override void Start()
+    private Action? _changed;
+
+    private PlayerSettings Settings => _settings ??= new PlayerSettings(Runtime);
+
+    protected override void Awake()
     {
-        bool on = Read();
-        Apply(on);
-        if (button is not null)
-            button.On = on;
-        ShowState(on);
+        button ??= GetComponent<SettingsButton>();
+        _changed = Refresh;
     }
+
+    protected override void Start() => Refresh();
 
     protected override void OnEnable()
     {
         if (button is not null)
             button.Toggled += OnToggled;
+        Settings.Changed += _changed;
+        Refresh();
     }
 
     protected override void OnDisable()
     {
         if (button is not null)
             button.Toggled -= OnToggled;
+        Settings.Changed -= _changed;
     }
 
     private void OnToggled(bool on)
     {
-        Apply(on);
-        ShowState(on);
+        if (setting == Setting.Haptics)
+            Settings.Vibration = on;
+        else
+            Settings.Sound = on;
     }
 
-    private bool Read()
+    private void Refresh()
     {
-        switch (setting)
-        {
-            case Setting.Haptics:
-                return Plugin()?.HapticsEnabled ?? true;
-            default:
-                return Runtime.Preferences.GetInt(SOUND_KEY, 1) != 0;
-        }
-    }
-
-    private void Apply(bool on)
-    {
-        switch (setting)
-        {
-            case Setting.Haptics:
-                if (Plugin() is { } plugin && plugin.HapticsEnabled != on)
-                    plugin.SetHapticsEnabled(on);
-                break;
-            default:
-                if (Runtime.Preferences.GetInt(SOUND_KEY, 1) != (on ? 1 : 0))
-                    Runtime.Preferences.SetInt(SOUND_KEY, on ? 1 : 0);
-                AudioOutput.Of(Runtime).Muted = !on;
-                break;
-        }
-    }
-
-    private void ShowState(bool on)
-    {
+        bool on = setting == Setting.Haptics ? Settings.Vibration : Settings.Sound;
+        if (button is not null && button.On != on)
+            button.On = on;
         onIcon?.SetActive(on);
         offIcon?.SetActive(!on);
     }
-
-    private static NativePlugin? Plugin() => ServiceLocator.Instance.TryGetService<NativePlugin>(out var plugin) ? plugin : null;
 }
