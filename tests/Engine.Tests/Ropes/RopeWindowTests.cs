@@ -80,7 +80,7 @@ public class RopeWindowTests
         var middle = ropes[1];
         middle.Tear(middle.Elements[middle.Elements.Count / 2]);
         middle.RebuildConstraintsFromElements();
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 24; i++)
             runtime.Tick(1f / 60f);
 
         var grab = new Grab();
