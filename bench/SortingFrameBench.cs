@@ -20,8 +20,10 @@ namespace Bench;
 /// ground, 60 s headless: the whole engine frame (input, scopes, shooters and their punches, blinking pieces,
 /// baskets and their counters, the physics step with triggers and contacts, tweens, routines) against raw Jitter2
 /// stepping the same bodies and relaunching them the same way. The ground is not a drain here, so the rings are
-/// reused and steady play makes no objects. The two sides alternate in 10 s slices so machine load hits both alike.
-/// alloc_per_frame counts the main thread's allocations over the measured frames, after an 8 s warm-up.
+/// reused and steady play makes no objects. Both sides hold the same colliders (the bars as still bodies, kinematic in
+/// the engine and static raw, no drag surface) and step on Jitter's workers from the same awake-body count. The two
+/// sides alternate in 10 s slices so machine load hits both alike, and the fastest slice of each counts.
+/// alloc_per_frame and raw_alloc_per_frame count each side's main-thread allocations, after an 8 s warm-up.
 /// </summary>
 public sealed class SortingFrameBench : INamedRun
 {
@@ -42,32 +44,33 @@ public sealed class SortingFrameBench : INamedRun
     public int Run(string[] args)
     {
         using var engine = new EngineLevel();
-        using var raw = new RawLevel();
+        using var raw = new RawLevel(engine.MultithreadedBodyThreshold);
         engine.Frames(WarmupFrames);
         raw.Frames(WarmupFrames);
 
-        double engineMs = 0, rawMs = 0;
+        // Slices alternate so machine load hits both sides alike; the fastest slice of each counts.
+        double engineMs = double.MaxValue, rawMs = double.MaxValue;
         long allocated = 0, rawAllocated = 0;
         for (int s = 0; s < Slices; s++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             engine.Frames(SliceFrames);
-            engineMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            engineMs = Math.Min(engineMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
 
             long rawBefore = GC.GetAllocatedBytesForCurrentThread();
             long t1 = Stopwatch.GetTimestamp();
             raw.Frames(SliceFrames);
-            rawMs += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            rawMs = Math.Min(rawMs, Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
             rawAllocated += GC.GetAllocatedBytesForCurrentThread() - rawBefore;
         }
 
         int frames = SliceFrames * Slices;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sorting-frame ratio={engineMs / rawMs:0.000} engine_ms={engineMs:0.0} raw_ms={rawMs:0.0} alloc_per_frame={allocated / frames}"));
+            $"sorting-frame ratio={engineMs / rawMs:0.000} engine_ms={engineMs:0.0} raw_ms={rawMs:0.0} alloc_per_frame={allocated / frames} raw_alloc_per_frame={rawAllocated / frames}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {frames} frames; balls in play: engine {engine.LiveBalls}, raw {raw.Balls}; bodies {engine.Bodies}; engine physics step {engine.PhysicsMs:0} ms (warm-up included); raw Jitter2 alone allocates {rawAllocated / frames} B per frame"));
+            $"  best of {Slices} slices of {SliceFrames} frames; balls in play: engine {engine.LiveBalls}, raw {raw.Balls}; bodies {engine.Bodies}; engine physics step {engine.PhysicsMs:0} ms (warm-up included); both step on Jitter's workers from {engine.MultithreadedBodyThreshold} awake bodies"));
         return 0;
     }
 
@@ -131,6 +134,8 @@ public sealed class SortingFrameBench : INamedRun
 
         public int Bodies => _runtime.Physics.BodyCount;
 
+        public int MultithreadedBodyThreshold => _runtime.Physics.MultithreadedBodyThreshold;
+
         /// <summary>Milliseconds spent in the physics step over the measured frames.</summary>
         public double PhysicsMs { get; private set; }
 
@@ -151,11 +156,13 @@ public sealed class SortingFrameBench : INamedRun
         private readonly World _world = new();
         private readonly RigidBody[][] _rings = new RigidBody[PipeX.Length][];
         private readonly int[] _next = new int[PipeX.Length];
+        private readonly int _threadThreshold;
         private float _sinceShot = ShootDelay;
         private float _time;
 
-        public RawLevel()
+        public RawLevel(int threadThreshold)
         {
+            _threadThreshold = threadThreshold;
             _world.SubstepCount = 2;
             _world.SolverIterations = (8, 4);
             AddStaticBox(new Vector3(0f, -9.6f, 0f), new Vector3(40f, 0.8f, 8f));
@@ -212,7 +219,7 @@ public sealed class SortingFrameBench : INamedRun
                     }
                 }
 
-                _world.Step(Dt, multiThread: true);
+                _world.Step(Dt, multiThread: _world.RigidBodies.ActiveCount >= _threadThreshold);
             }
         }
 

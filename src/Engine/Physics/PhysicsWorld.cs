@@ -406,8 +406,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var position = body.Position.ToV();
             var rotation = body.Orientation.ToQ();
-            body.Velocity = ((rb.MoveTargetPosition - position) / dt).ToJ();
-            body.AngularVelocity = AngularVelocityBetween(rotation, rb.MoveTargetRotation, dt).ToJ();
+            var move = rb.MoveTargetPosition - position;
+            var spin = AngularVelocityBetween(rotation, rb.MoveTargetRotation, dt);
+            body.Velocity = (move / dt).ToJ();
+            body.AngularVelocity = spin.ToJ();
+            // A kinematic sweep needs continuous collision only when it could jump over what it meets in one step.
+            body.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous || SweepsFar(rb, move.Length(), spin.Length() * dt);
             rb.KinematicMoved = true;
         }
         else
@@ -439,6 +443,35 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.WasActive = true;
         foreach (var c in rb.Colliders)
             c.PosedStep = _stepIndex;
+    }
+
+    /// <summary>
+    /// Whether a step's sweep (<paramref name="distance"/> moved, <paramref name="angle"/> turned in radians) takes any
+    /// point of the body further than half its thinnest side: slower than that, the contacts found at the start of
+    /// the step hold it.
+    /// </summary>
+    private static bool SweepsFar(Rigidbody rb, float distance, float angle)
+    {
+        if (distance <= 0f && angle <= 0f)
+            return false;
+        bool any = false;
+        JVector min = default, max = default;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Shape is null || c.WasTrigger)
+                continue;
+            var box = c.Shape.WorldBoundingBox;
+            min = any ? JVector.Min(min, box.Min) : box.Min;
+            max = any ? JVector.Max(max, box.Max) : box.Max;
+            any = true;
+        }
+
+        if (!any)
+            return false;
+        var size = (max - min).ToV();
+        float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        float reach = Vector3.Distance(rb.Body!.Position.ToV(), (min + max).ToV() * 0.5f) + size.Length() * 0.5f;
+        return distance + angle * reach > thinnest * 0.5f;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -641,6 +674,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 rb.KinematicMoved = false;
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
+                body.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
                 if (rb.MoveFromTransform)
                 {
                     rb.MoveFromTransform = false;

@@ -228,7 +228,8 @@ public sealed class Rigidbody : Component
         body.Damping = (DragPerStep(drag, dt), DragPerStep(angularDrag, dt));
         body.AffectedByGravity = useGravity;
         body.AllowedMotion = (MotionAxes)(~((int)constraints >> 1) & (int)MotionAxes.All);
-        body.EnableCcd = collisionDetectionMode == CollisionDetectionMode.Continuous || isKinematic;
+        // Kinematic bodies sweep with continuous collision only in the steps that move them fast (see PhysicsWorld).
+        body.EnableCcd = collisionDetectionMode == CollisionDetectionMode.Continuous;
         float sleep = MathF.Max(0f, sleepThreshold);
         body.DeactivationThreshold = (sleep, sleep);
         if (_applied.Set && body.MotionType != MotionType.Static)

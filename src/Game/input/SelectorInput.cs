@@ -11,7 +11,9 @@ namespace Halvex;
 /// <summary>
 /// Grab and drag: a press on an object of the selection layer, or within a finger's reach of one (a share of the
 /// screen width, <see cref="GrabReach"/>), grabs the nearest; while held, the object follows the pointer over the
-/// floor layer, keeping the offset at which it was grabbed and staying in its plane; the release lets it go. A
+/// floor layer, keeping the offset at which it was grabbed and staying in its plane; the release lets it go. With the
+/// floor layer "Nothing" the pointer is followed over the play plane itself (z = 0 for XY, y = 0 for XZ): a plane ray
+/// cast instead of a collider every physics step has to carry. A
 /// dragged object stays inside what the camera sees and out of every <see cref="SelectorKeepOut"/> box, so it can
 /// never be lost off screen or inside a basket. Reads input whatever the level state; presses that belong to the UI
 /// are left alone. The object is placed directly; a kinematic body sweeps there in the next physics step, so it
@@ -104,7 +106,7 @@ public sealed class SelectorInput : IInitializable, ITickable, IDisposable
             return;
         var target = hit.Transform;
         // Grabbed from beside it, the piece keeps its distance from the finger instead of jumping under it.
-        var grabPoint = !direct && Cast(pointer, _floorLayer, out var floor) ? floor.Point : hit.Point;
+        var grabPoint = !direct && CastFloor(pointer, out var floorPoint) ? floorPoint : hit.Point;
         var offset = target.Position - grabPoint;
         if (_plane == SelectorInputInstaller.FloorPlane.XY)
             offset.Z = 0f;
@@ -129,9 +131,9 @@ public sealed class SelectorInput : IInitializable, ITickable, IDisposable
             return true;
         }
 
-        if (!Cast(pointer, _floorLayer, out var hit))
+        if (!CastFloor(pointer, out var point))
             return false;
-        var p = hit.Point + _offset;
+        var p = point + _offset;
         var current = _selectedTransform.Position;
         var wanted = _plane == SelectorInputInstaller.FloorPlane.XY
             ? new Vector3(p.X, p.Y, current.Z)
@@ -301,14 +303,44 @@ public sealed class SelectorInput : IInitializable, ITickable, IDisposable
     private bool Cast(Vector2 pointer, LayerMask mask, out RaycastHit hit)
     {
         hit = default;
+        return PointerRay(pointer, out var ray) && _runtime!.Physics.Raycast(ray, out hit, RayLength, mask.Value, QueryTriggerInteraction.Ignore);
+    }
+
+    private bool CastFloor(Vector2 pointer, out Vector3 point)
+    {
+        point = default;
+        if (_floorLayer.Value != 0)
+        {
+            if (!Cast(pointer, _floorLayer, out var hit))
+                return false;
+            point = hit.Point;
+            return true;
+        }
+
+        if (!PointerRay(pointer, out var ray))
+            return false;
+        bool xy = _plane == SelectorInputInstaller.FloorPlane.XY;
+        float along = xy ? ray.Direction.Z : ray.Direction.Y;
+        if (MathF.Abs(along) < 1e-6f)
+            return false;
+        float distance = -(xy ? ray.Origin.Z : ray.Origin.Y) / along;
+        if (distance is < 0f or > RayLength)
+            return false;
+        point = ray.GetPoint(distance);
+        return true;
+    }
+
+    private bool PointerRay(Vector2 pointer, out Ray ray)
+    {
+        ray = default;
         if (_runtime is null)
             return false;
         if (_camera is null || _camera.IsDestroyed || !_camera.Enabled)
             _camera = Camera.GetMain(_runtime);
         if (_camera is null)
             return false;
-        var ray = _camera.ScreenPointToRay(pointer);
-        return _runtime.Physics.Raycast(ray, out hit, RayLength, mask.Value, QueryTriggerInteraction.Ignore);
+        ray = _camera.ScreenPointToRay(pointer);
+        return true;
     }
 
     private void FireGesture(GameGestureUI.GestureType type, Vector2 pointer) =>

@@ -46,6 +46,7 @@ public class BodyTests
 
     [Theory]
     [InlineData(3f)]
+    [InlineData(8f)] // the fastest sweep without continuous collision: 0.13 of the piece's 0.3 a step
     [InlineData(10f)]
     [InlineData(25f)]
     public void Kinematic_piece_moved_by_position_pushes_balls_without_tunnelling(float speed)

@@ -16,21 +16,26 @@ public class SelectorInputTests
         public readonly List<string> Events = new();
         public readonly List<GameGestureUI.GestureType> Gestures = new();
 
-        public Rig(SelectorInputInstaller.FloorPlane plane)
+        /// <param name="floorCollider">False: no floor collider, the floor layer "Nothing" (the play plane serves).</param>
+        public Rig(SelectorInputInstaller.FloorPlane plane, bool floorCollider = true)
         {
             Plane = plane;
             var installer = new SelectorInputInstaller
             {
                 selectionLayer = LayerMask.FromLayer(SortingWorld.SelectableLayer),
-                floorLayer = LayerMask.FromLayer(SortingWorld.FloorLayer),
+                floorLayer = floorCollider ? LayerMask.FromLayer(SortingWorld.FloorLayer) : LayerMask.Nothing,
                 plane = plane,
             };
             World.Load(scene =>
             {
-                var floor = scene.CreateObject("Floor");
-                floor.Layer = SortingWorld.FloorLayer;
-                // XY: a wall facing the camera at z = 0, 6 wide and 6 high. XZ: the ground at y = 0.
-                floor.AddComponent<BoxCollider>().size = plane == SelectorInputInstaller.FloorPlane.XY ? new Vector3(6f, 6f, 0.1f) : new Vector3(6f, 0.1f, 6f);
+                if (floorCollider)
+                {
+                    var floor = scene.CreateObject("Floor");
+                    floor.Layer = SortingWorld.FloorLayer;
+                    // XY: a wall facing the camera at z = 0, 6 wide and 6 high. XZ: the ground at y = 0.
+                    floor.AddComponent<BoxCollider>().size = plane == SelectorInputInstaller.FloorPlane.XY ? new Vector3(6f, 6f, 0.1f) : new Vector3(6f, 0.1f, 6f);
+                }
+
                 Piece = scene.CreateObject("Piece");
                 Piece.Layer = SortingWorld.SelectableLayer;
                 Piece.Transform.Position = plane == SelectorInputInstaller.FloorPlane.XY ? new Vector3(0f, 0f, -1f) : new Vector3(0f, 1f, 0f);
@@ -80,11 +85,13 @@ public class SelectorInputTests
     }
 
     [Theory]
-    [InlineData(SelectorInputInstaller.FloorPlane.XY)]
-    [InlineData(SelectorInputInstaller.FloorPlane.XZ)]
-    public void A_grabbed_piece_follows_the_pointer_keeping_its_grab_offset_and_its_plane(SelectorInputInstaller.FloorPlane plane)
+    [InlineData(SelectorInputInstaller.FloorPlane.XY, true)]
+    [InlineData(SelectorInputInstaller.FloorPlane.XZ, true)]
+    [InlineData(SelectorInputInstaller.FloorPlane.XY, false)]
+    [InlineData(SelectorInputInstaller.FloorPlane.XZ, false)]
+    public void A_grabbed_piece_follows_the_pointer_keeping_its_grab_offset_and_its_plane(SelectorInputInstaller.FloorPlane plane, bool floorCollider)
     {
-        using var rig = new Rig(plane);
+        using var rig = new Rig(plane, floorCollider);
         bool xy = plane == SelectorInputInstaller.FloorPlane.XY;
         // Grab 0.3 right of the centre, on the face the camera sees.
         rig.Press(xy ? new Vector3(0.3f, 0f, -1.5f) : new Vector3(0.3f, 1.5f, 0f));
