@@ -65,6 +65,7 @@ public sealed class LevelFrameBench : INamedRun
     private static double Measure(GameHarness game, ScriptPlayer player, string label, int warmup, bool types)
     {
         var runtime = game.Runtime;
+        int quiet = 0;
         void Frames(int n)
         {
             for (int i = 0; i < n; i++)
@@ -73,6 +74,8 @@ public sealed class LevelFrameBench : INamedRun
                 player.Step(Dt);
                 PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - b;
                 runtime.Tick(Dt);
+                if (GC.GetAllocatedBytesForCurrentThread() == b)
+                    quiet++;
             }
         }
 
@@ -83,6 +86,7 @@ public sealed class LevelFrameBench : INamedRun
         var phases = Phases.Install(runtime);
         using var listener = types ? new AllocationTypes() : null;
         PlayerBytes = 0;
+        quiet = 0;
         long layerBefore = runtime.Physics.LayerAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long processBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -98,7 +102,7 @@ public sealed class LevelFrameBench : INamedRun
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label} ms_per_frame={ms / MeasuredFrames:0.000} cpu_ms_per_frame={cpuMs / MeasuredFrames:0.000} alloc_per_frame={allocated / MeasuredFrames} process_alloc_per_frame={processAllocated / MeasuredFrames}"));
-        Console.WriteLine($"  {MeasuredFrames} frames after {warmup}; level started {game.Host.Log.Count("GameManager: Level Started") - started}, complete {game.Host.Log.Count("GameManager: Level Complete") - complete}, failed {game.Host.Log.Count("GameManager: Level Fail") - failed}, solution finished {player.Finished}; the scripted pointer {PlayerBytes / MeasuredFrames} B/frame; the physics layer's own share (outside Jitter2's step) {layer / MeasuredFrames} B/frame");
+        Console.WriteLine($"  {MeasuredFrames} frames after {warmup}; level started {game.Host.Log.Count("GameManager: Level Started") - started}, complete {game.Host.Log.Count("GameManager: Level Complete") - complete}, failed {game.Host.Log.Count("GameManager: Level Fail") - failed}, solution finished {player.Finished}; the scripted pointer {PlayerBytes / MeasuredFrames} B/frame; the physics layer's own share (outside Jitter2's step) {layer / MeasuredFrames} B/frame; {quiet} frames allocated nothing on the main thread");
         phases.Print(MeasuredFrames);
         listener?.Print();
         return ms / MeasuredFrames;
