@@ -117,6 +117,27 @@ public class RunnerLevelPlayTests
     }
 
     [Fact]
+    public void The_carried_blades_stay_centred_on_the_runner_as_it_swerves()
+    {
+        using var run = new LevelRun("28");
+        var runtime = run.Host.Runtime;
+        var mover = runtime.FindObjectOfType<PlayerMoverRunner>()!;
+        var blades = mover.GetComponentInChildren<Halvex_Expandable.ExpandableBladeBehaviour>()!;
+        var player = new ScriptPlayer(runtime, run.Host.Pointer, run.Solution);
+        float steered = 0f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            player.Step(1f / 60f);
+            runtime.Tick(1f / 60f);
+            steered = MathF.Max(steered, MathF.Abs(mover.Transform.Position.X));
+        }
+
+        Assert.True(steered > 1f, "the solution should swerve");
+        float middle = blades.Line!.Entities.Average(e => e.Transform.Position.X);
+        Assert.Equal(mover.Transform.Position.X, middle, 1);
+    }
+
+    [Fact]
     public void A_won_run_pays_the_multiplied_score_into_the_coins()
     {
         using var run = new LevelRun("20");
