@@ -70,6 +70,7 @@ public static class GameApp
             return StartupChecks.FolderInUseExitCode;
         }
 
+        bool readOnlyData = false;
         if (folderProblem is not null)
         {
             if (options.Reset)
@@ -78,8 +79,11 @@ public static class GameApp
                 return 1;
             }
 
-            Console.Error.WriteLine($"Cannot save progress: {folderProblem}. Playing without saving.");
-            dataDir = null;
+            // A folder that is there but takes no writes still shows the player's progress; nothing is written to it.
+            readOnlyData = Directory.Exists(dataDir);
+            Console.Error.WriteLine($"Cannot save progress: {folderProblem}. {(readOnlyData ? "Playing on from the saved progress, without saving." : "Playing without saving.")}");
+            if (!readOnlyData)
+                dataDir = null;
         }
 
         if (options.Reset && !ResetSavedData(dataDir!))
@@ -106,7 +110,7 @@ public static class GameApp
 
         int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
-        using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
+        using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, DataReadOnly = readOnlyData, RandomSeed = seed });
         try
         {
             return Play(runtime, backend, options, replay, seed, headless, options.Level ?? replayLevel);

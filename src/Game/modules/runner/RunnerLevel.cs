@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.CameraRig;
 using Engine.Core;
 using Engine.Injection;
 using Engine.Signals;
@@ -73,6 +74,13 @@ public sealed class RunnerLevel : Component
             _sensor = player.GetComponentInChildren<PlayerSensor>();
             _backpack = player.GetComponentInChildren<GemBackpack>();
             _blades = player.GetComponentInChildren<ExpandableBladeBehaviour>();
+        }
+
+        // The level's follow camera keeps the runner in view unless the level aimed it elsewhere.
+        if (player is not null && Runtime.FindObjectOfType<FollowCamera>() is { } follow)
+        {
+            follow.follow ??= player.Transform;
+            follow.lookAt ??= player.Transform;
         }
 
         var stages = Runtime.FindObjectsOfType<StageLevelBlock>();
