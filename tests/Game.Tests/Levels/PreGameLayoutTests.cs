@@ -9,7 +9,10 @@ namespace Game.Tests.Levels;
 [Collection("FlowFrameworkStatics")]
 public sealed class PreGameLayoutTests
 {
-    /// <summary>Screen rectangles of what the player needs to see: pieces, pipes, baskets and their counters.</summary>
+    /// <summary>
+    /// Screen rectangles of what the player needs to see: pieces, pipes, baskets and their counters, obstacles.
+    /// Scenery (the backdrop, anything nearly as wide or tall as the screen: a track, a floor) may lie under the band.
+    /// </summary>
     private static List<(string Name, Vector2 Min, Vector2 Max)> Needed(LevelRun run)
     {
         var camera = Camera.GetMain(run.Host.Runtime)!;
@@ -21,13 +24,19 @@ public sealed class PreGameLayoutTests
             var b = r.Bounds;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
+            bool behind = false;
             for (int i = 0; i < 8; i++)
             {
                 var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
                 var s = camera.WorldToScreenPoint(c);
+                behind |= s.Z <= 0f;
                 min = Vector2.Min(min, new Vector2(s.X, s.Y));
                 max = Vector2.Max(max, new Vector2(s.X, s.Y));
             }
+
+            var screen = new Vector2(run.Host.Runtime.ScreenWidth, run.Host.Runtime.ScreenHeight);
+            if (behind || max.X - min.X > screen.X * 0.6f || max.Y - min.Y > screen.Y * 0.6f)
+                continue;
 
             if (r is TextMesh)
             {
@@ -48,7 +57,7 @@ public sealed class PreGameLayoutTests
     public void The_pre_game_caption_and_button_cover_nothing_the_player_needs(string level)
     {
         using var run = new LevelRun(level);
-        run.Host.RunFrames(3);
+        run.Host.RunFrames(30);
         var layout = run.Host.Runtime.FindObjectOfType<PreGameLayout>()!;
         var button = run.Host.Runtime.FindObjectOfType<PreGameUI>()!.startButton!.GetComponent<RectTransform>()!.WorldRect;
         var captionObject = layout.caption!;

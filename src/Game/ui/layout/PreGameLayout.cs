@@ -51,13 +51,38 @@ public sealed class PreGameLayout : Component
     /// <summary>The height the band takes there, in canvas units, after any shrinking.</summary>
     public float? ChosenHeight { get; private set; }
 
-    protected override void Awake() => _layout = Layout;
+    protected override void Awake() => _layout = Relayout;
 
     protected override void OnEnable() => _signalBus?.Subscribe<LevelLoadSignal>(_layout!);
 
+    private void Relayout()
+    {
+        _framesLeft = settleFrames;
+        Layout();
+    }
+
     protected override void OnDisable() => _signalBus?.TryUnsubscribe<LevelLoadSignal>(_layout!);
 
-    protected override void Start() => Layout();
+    /// <summary>Frames after the level loads during which the layout follows its objects into their starting places.</summary>
+    public int settleFrames = 20;
+
+    private int _framesLeft;
+
+    protected override void Start()
+    {
+        _framesLeft = settleFrames;
+        Layout();
+    }
+
+    // A level's objects may take their starting places in their first frames (a runner set on its track): follow
+    // them that long, then keep still, so the band never jumps under the player's finger.
+    protected override void LateUpdate()
+    {
+        if (_framesLeft <= 0)
+            return;
+        _framesLeft--;
+        Layout();
+    }
 
     public void Layout()
     {
@@ -84,7 +109,8 @@ public sealed class PreGameLayout : Component
             if (!renderer.IsActiveAndEnabled || renderer is ParticleSystem || IsBackdrop(renderer))
                 continue;
             var bounds = renderer.Bounds;
-            var (min, max) = ScreenRect(camera, bounds, scale);
+            if (!TryScreenRect(camera, bounds, scale, out var min, out var max))
+                continue;
             // Labels (basket counters) have no size of their own: keep a line of text around them clear.
             if (renderer is TextMesh)
             {
@@ -94,8 +120,8 @@ public sealed class PreGameLayout : Component
 
             if (max.X < left || min.X > right)
                 continue;
-            // Something as large as the screen is scenery, not a piece.
-            if (max.Y - min.Y > size.Y * 0.6f)
+            // Something nearly as wide or as tall as the screen is scenery (a track, a floor), not a piece.
+            if (max.Y - min.Y > size.Y * 0.6f || max.X - min.X > size.X * 0.6f)
                 continue;
             _taken.Add((min.Y - margin, max.Y + margin));
         }
@@ -192,21 +218,24 @@ public sealed class PreGameLayout : Component
 
     private static bool IsBackdrop(Component c) => c.GetComponentInParent<EnvironmentChanger>(includeInactive: true) is not null;
 
-    private static (Vector2 Min, Vector2 Max) ScreenRect(Camera camera, Bounds bounds, float scale)
+    /// <summary>The bounds on the canvas; false when part of them lies behind the camera (no sensible rectangle).</summary>
+    private static bool TryScreenRect(Camera camera, Bounds bounds, float scale, out Vector2 min, out Vector2 max)
     {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
         var b0 = bounds.Min;
         var b1 = bounds.Max;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? b0.X : b1.X, (i & 2) == 0 ? b0.Y : b1.Y, (i & 4) == 0 ? b0.Z : b1.Z);
             var s = camera.WorldToScreenPoint(corner);
+            if (s.Z <= 0f)
+                return false;
             var c = new Vector2(s.X, s.Y) / scale;
             min = Vector2.Min(min, c);
             max = Vector2.Max(max, c);
         }
 
-        return (min, max);
+        return true;
     }
 }
