@@ -207,14 +207,7 @@ public sealed class BadStartTests : IDisposable
         Assert.Equal(damagedCopy, File.Exists(Prefs + ".damaged"));
     }
 
-    private void CopyContent()
-    {
-        var source = Engine.Content.ContentPaths.FindRoot()!;
-        foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(source, Content));
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(source, Content));
-    }
+    private void CopyContent() => ContentCopy.To(Content);
 
     /// <summary>Runs the built program headless in a process of its own, as a player's shell would.</summary>
     private (int Code, string Output, string Errors) RunGame(string[] args)
