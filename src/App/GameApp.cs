@@ -89,6 +89,12 @@ public static class GameApp
         if (options.Reset && !ResetSavedData(dataDir!))
             return 1;
 
+        if (options.Screenshot is { } shot && Directory.Exists(shot))
+        {
+            Console.Error.WriteLine($"Cannot save a screenshot to '{shot}': it is a folder, not a file.");
+            return 2;
+        }
+
         bool headless = options.Headless || !HasDisplay();
         if (!options.Headless && headless)
             Console.WriteLine("No display found (DISPLAY and WAYLAND_DISPLAY are unset): running headless.");

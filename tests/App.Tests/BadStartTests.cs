@@ -49,6 +49,8 @@ public sealed class BadStartTests : IDisposable
         ["--record onto a read-only place"] = new(t => t.WriteProgress(), ["--data-dir", "{data}", "--record", "{readonly}/input.rec"], 2,
             "Cannot record to '{readonly}/input.rec'", t => t.AssertProgressKept()),
         ["--record onto a folder"] = new(_ => { }, ["--data-dir", "{data}", "--record", "{data}"], 2, "Cannot record to '{data}': it is a folder, not a file."),
+        ["--screenshot into a folder"] = new(t => t.WriteProgress(), ["--data-dir", "{data}", "--screenshot", "{data}"], 2,
+            "Cannot save a screenshot to '{data}': it is a folder, not a file.", t => t.AssertProgressKept()),
         ["--replay of a folder"] = new(t => Directory.CreateDirectory(t.Content), ["--data-dir", "{data}", "--replay", "{content}"], 2, "Cannot replay '{content}': it is a folder, not a file."),
         ["--data-dir empty"] = new(_ => { }, ["--data-dir", ""], 2, "--data-dir needs a folder name, not an empty text."),
         ["data folder in use"] = new(t => t.WriteProgress(), ["--data-dir", "{data}"], StartupChecks.FolderInUseExitCode,
