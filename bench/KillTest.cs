@@ -60,7 +60,7 @@ public sealed class KillTest : INamedRun
         }
 
         Console.WriteLine($"kill-test: {done} kills in {clock.Elapsed.TotalSeconds:0} s; after each both files parsed and nothing went backwards; " +
-            $"from {first} to {last}; temporaries left: {Directory.GetFiles(data, "*.tmp").Length}");
+            $"from {first} to {last}; temporaries of the last kill's save (cleared at the next start): {Directory.GetFiles(data, "*.tmp").Length}");
         Directory.Delete(data, recursive: true);
         return done == kills ? 0 : 2;
     }
@@ -130,6 +130,7 @@ public sealed class KillTest : INamedRun
     private static int Child(string data)
     {
         using var folderLock = DataFolderLock.TryAcquire(data) ?? throw new InvalidOperationException("data folder in use");
+        AtomicFile.DeleteStaleTemporariesIn(data);
         using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = data, EchoLogToConsole = true });
         var runtime = host.Runtime;
         if (!GameApp.UseContent(runtime) || !GameComposition.HasGame(runtime))

@@ -88,6 +88,8 @@ public static class GameApp
 
         if (options.Reset && !ResetSavedData(dataDir!))
             return 1;
+        if (folderLock is not null)
+            AtomicFile.DeleteStaleTemporariesIn(folderLock.Directory);
 
         if (options.Screenshot is { } shot && Directory.Exists(shot))
         {

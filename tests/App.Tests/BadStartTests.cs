@@ -60,6 +60,16 @@ public sealed class BadStartTests : IDisposable
             t.WriteProgress();
             File.WriteAllText(Path.Combine(t.Data, DataFolderLock.FileName), "99999999\n");
         }, ["--data-dir", "{data}"], 0, "", t => t.AssertProgressKept()),
+        ["temporaries of interrupted saves"] = new(t =>
+        {
+            t.WriteProgress();
+            foreach (var name in new[] { "preferences.json", "SaveData", "device-id" })
+                File.WriteAllText(Path.Combine(t.Data, $".{name}.99999999.0123456789abcdef0123456789abcdef.tmp"), "{");
+        }, ["--data-dir", "{data}"], 0, "", t =>
+        {
+            Assert.Empty(Directory.GetFiles(t.Data, "*.tmp"));
+            t.AssertProgressKept();
+        }),
         ["duplicate key in preferences"] = new(t =>
         {
             Directory.CreateDirectory(t.Data);
