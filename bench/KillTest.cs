@@ -24,7 +24,7 @@ public sealed class KillTest : INamedRun
     public int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--child")
-            return Child(args[1]);
+            return Child(args[1], paced: args.Contains("--paced"));
         if (args.Length >= 1 && args[0] == "--after-win")
             return AfterWin(args.Length > 1 ? int.Parse(args[1]) : 50);
 
@@ -74,7 +74,7 @@ public sealed class KillTest : INamedRun
         {
             int before = Progress.Read(data, out _).Coins;
             using var won = new ManualResetEventSlim();
-            using var child = StartChild(data, line =>
+            using var child = StartChild(data, paced: true, line =>
             {
                 if (line.Contains("GameManager: Level Complete", StringComparison.Ordinal))
                     won.Set();
@@ -103,13 +103,15 @@ public sealed class KillTest : INamedRun
         return 0;
     }
 
-    private static Process StartChild(string data, Action<string>? onLine = null)
+    private static Process StartChild(string data, bool paced = false, Action<string>? onLine = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(KillTest).Assembly.Location);
         start.ArgumentList.Add("kill-test");
         start.ArgumentList.Add("--child");
         start.ArgumentList.Add(data);
+        if (paced)
+            start.ArgumentList.Add("--paced");
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) =>
         {
@@ -127,7 +129,8 @@ public sealed class KillTest : INamedRun
     }
 
     /// <summary>The game as the program starts it, played by its solutions and the win screen's button until killed.</summary>
-    private static int Child(string data)
+    /// <param name="paced">Frames at the window's 60 Hz instead of as fast as possible, so time-based saving behaves as for a player.</param>
+    private static int Child(string data, bool paced)
     {
         using var folderLock = DataFolderLock.TryAcquire(data) ?? throw new InvalidOperationException("data folder in use");
         AtomicFile.DeleteStaleTemporariesIn(data);
@@ -139,8 +142,13 @@ public sealed class KillTest : INamedRun
         runtime.Scenes.LoadScene(0);
         ILevelScriptSource? level = null;
         ScriptPlayer? player = null;
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
         while (true)
         {
+            if (paced && clock.Elapsed.TotalSeconds < frame * host.FrameTime)
+                Thread.Sleep(TimeSpan.FromSeconds(frame * host.FrameTime) - clock.Elapsed);
+            frame++;
             var current = LevelScript.Find(runtime);
             if (!ReferenceEquals(current, level))
             {
