@@ -15,11 +15,20 @@ public sealed class AvatarCollision : Component
     /// <summary>Share of the striking body's momentum given to each ragdoll body.</summary>
     public float hitTransfer = 0.35f;
 
+    protected override void Start()
+    {
+        // A ball meets the ragdoll's limbs before the hit box: each limb passes its contacts on.
+        if (_avatarStateController?._avatarPuppet?.puppetController is not { } puppet)
+            return;
+        foreach (var body in puppet.Bodies)
+            (body.GameObject.GetComponent<AvatarHitRelay>() ?? body.GameObject.AddComponent<AvatarHitRelay>()).avatar = this;
+    }
+
     protected override void OnTriggerEnter(Collider other) => Hit(other, other.attachedRigidbody?.velocity ?? Vector3.Zero);
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.Collider, collision.RelativeVelocity);
 
-    private void Hit(Collider? other, Vector3 velocity)
+    internal void Hit(Collider? other, Vector3 velocity)
     {
         if (_avatarStateController is null || other is null)
             return;
@@ -33,4 +42,14 @@ public sealed class AvatarCollision : Component
         float mass = other.attachedRigidbody?.mass ?? 1f;
         puppet.AddForceToRagdoll(velocity * (mass * hitTransfer));
     }
+}
+
+/// <summary>Passes a ragdoll limb's contacts to its avatar.</summary>
+public sealed class AvatarHitRelay : Component
+{
+    public AvatarCollision? avatar;
+
+    protected override void OnTriggerEnter(Collider other) => avatar?.Hit(other, other.attachedRigidbody?.velocity ?? Vector3.Zero);
+
+    protected override void OnCollisionEnter(Collision collision) => avatar?.Hit(collision.Collider, collision.RelativeVelocity);
 }

@@ -23,6 +23,9 @@ public sealed class AvatarPuppet : Component
         _avatarRenderer?.SetDead();
         if (checkCollider is not null)
             checkCollider.Enabled = false;
+        // The body the avatar stood with has done its part; without its capsule it would sink forever.
+        if (GetComponent<Rigidbody>() is { } standing)
+            standing.isKinematic = true;
         if (puppetController is null)
             return;
         puppetController.Mode = PuppetMode.Active;

@@ -30,5 +30,12 @@ public sealed class FastBodyCollisionObject : CollisionObject
     /// <summary>World units per second from which the body kills.</summary>
     public float minSpeed = 3f;
 
-    public override bool IsActive => _isActive && (body ?? GetComponent<Rigidbody>()) is { } b && b.velocity.LengthSquared() >= minSpeed * minSpeed;
+    // Contacts arrive after the step that already slowed the ball: judge it by how fast it came in.
+    private float _speedBeforeStep;
+
+    public override bool IsActive => _isActive && MathF.Max(_speedBeforeStep, Speed) >= minSpeed;
+
+    private float Speed => (body ??= GetComponent<Rigidbody>()) is { } b ? b.velocity.Length() : 0f;
+
+    protected override void FixedUpdate() => _speedBeforeStep = Speed;
 }
