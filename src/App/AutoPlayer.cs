@@ -1,25 +1,27 @@
 using Engine;
 using Engine.Hosting;
-using Engine.Platform.Raylib;
+using Engine.Input;
 using Halvex;
 
 namespace App;
 
 /// <summary>
-/// <c>--autoplay</c>: plays each level's authored solution in the window, as a hint or an attract mode. The pointer is
-/// the script's while a solution plays and the player's again once it is done (to press the win screen's button).
+/// <c>--autoplay</c>: plays each level's authored solution, as a hint or an attract mode. It is the frame's input:
+/// the script's pointer while a solution plays, the player's own input (<see cref="Player"/>) once it is done (to
+/// press the win screen's button). Being an input source, a recorder wraps it like any other, so a recording of
+/// an autoplayed session replays the same game.
 /// </summary>
-public sealed class AutoPlayer
+public sealed class AutoPlayer : IInputSource
 {
     private readonly ScriptedInput _pointer = new();
-    private readonly RaylibBackend? _window;
     private ILevelScriptSource? _level;
     private ScriptPlayer? _player;
+    private bool _playing;
 
-    public AutoPlayer(Runtime runtime) => _window = runtime.Backend as RaylibBackend;
+    public AutoPlayer(IInputSource? player) => Player = player;
 
-    /// <summary>The scripted pointer, for a recorder to wrap.</summary>
-    public ScriptedInput Pointer => _pointer;
+    /// <summary>The input used while no script plays (the window's; none headless).</summary>
+    public IInputSource? Player { get; }
 
     public void BeforeFrame(Runtime runtime, float deltaTime)
     {
@@ -31,12 +33,18 @@ public sealed class AutoPlayer
             _pointer.Release();
         }
 
-        bool playing = _player is not null && (!_player.Finished || _pointer.PointerHeld);
-        if (_window is not null)
-            _window.InputOverride = playing ? _pointer : null;
-        else
-            runtime.InputSource = _pointer;
-        if (playing)
+        _playing = _player is not null && (!_player.Finished || _pointer.PointerHeld);
+        if (_playing)
             _player!.Step(deltaTime);
+    }
+
+    public void Sample(ref InputFrame frame)
+    {
+        if (_playing)
+            _pointer.Sample(ref frame);
+        else if (Player is not null)
+            Player.Sample(ref frame);
+        else
+            frame.PointerHeld = false;
     }
 }

@@ -40,14 +40,37 @@ public static class GameApp
         if (options.UpdateTotalLevels)
             return UpdateTotalLevelsCommand.Run();
 
-        string? dataDir = DataDirectory.Resolve(DataFolderName, options.DataDir, DataDirEnvironmentVariable);
-        using var folderLock = StartupChecks.OpenDataFolder(dataDir, out var folderProblem, out bool inUse);
+        // A replay plays from the progress its recording started with, in a folder of its own unless told otherwise:
+        // it never overwrites the player's saved game.
+        string folder = options.Replay is not null && options.DataDir is null
+            ? Path.Combine(Path.GetTempPath(), "halvex-replay-" + Guid.NewGuid().ToString("N"))
+            : DataDirectory.Resolve(DataFolderName, options.DataDir, DataDirEnvironmentVariable);
+        string? dataDir = folder;
+        int? replayLevel = null;
+        if (options.Replay is { } replayPath)
+        {
+            try
+            {
+                replayLevel = RecordingStart.Restore(replayPath, folder).Level;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot replay '{replayPath}': {e.Message}");
+                return 2;
+            }
+
+            if (options.DataDir is null)
+                Console.WriteLine($"Replaying in {folder}.");
+        }
+
+        using var folderLock = StartupChecks.OpenDataFolder(folder, out var folderProblem, out bool inUse);
         if (inUse)
         {
             Console.Error.WriteLine($"The data folder {dataDir} is in use by another running Halvex: close that one first, or give this one its own --data-dir.");
             return StartupChecks.FolderInUseExitCode;
         }
 
+        bool readOnlyData = false;
         if (folderProblem is not null)
         {
             if (options.Reset)
@@ -56,8 +79,11 @@ public static class GameApp
                 return 1;
             }
 
-            Console.Error.WriteLine($"Cannot save progress: {folderProblem}. Playing without saving.");
-            dataDir = null;
+            // A folder that is there but takes no writes still shows the player's progress; nothing is written to it.
+            readOnlyData = Directory.Exists(dataDir);
+            Console.Error.WriteLine($"Cannot save progress: {folderProblem}. {(readOnlyData ? "Playing on from the saved progress, without saving." : "Playing without saving.")}");
+            if (!readOnlyData)
+                dataDir = null;
         }
 
         if (options.Reset && !ResetSavedData(dataDir!))
@@ -84,10 +110,10 @@ public static class GameApp
 
         int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
-        using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, RandomSeed = seed });
+        using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, DataReadOnly = readOnlyData, RandomSeed = seed });
         try
         {
-            return Play(runtime, backend, options, replay, seed, headless);
+            return Play(runtime, backend, options, replay, seed, headless, options.Level ?? replayLevel);
         }
         catch (ContentException e)
         {
@@ -116,7 +142,7 @@ public static class GameApp
         return true;
     }
 
-    private static int Play(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed, bool headless)
+    private static int Play(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed, bool headless, int? startLevel)
     {
         if (!UseContent(runtime, options.ContentDir))
             return 1;
@@ -128,23 +154,26 @@ public static class GameApp
             return 1;
         }
 
-        if (options.Level is { } level && StartupChecks.CheckLevel(runtime, level) is { } notInBuild)
+        if (startLevel is { } level && StartupChecks.CheckLevel(runtime, level) is { } notInBuild)
         {
             Console.Error.WriteLine(notInBuild);
             return 2;
         }
 
         if (Halvex.GameComposition.HasGame(runtime))
-            Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = options.Level });
+            Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = startLevel });
         if (!LoadFirstScene(runtime, options.Scene))
             return 2;
 
         // Open the window now, so a recording's header carries its real size.
         backend.Start(runtime);
+        var autoPlayer = options.Autoplay && replay is null
+            ? new AutoPlayer(backend is RaylibBackend window ? window.WindowInput : null)
+            : null;
         InputRecorder? recorder;
         try
         {
-            recorder = StartInput(runtime, backend, options, replay, seed);
+            recorder = StartInput(runtime, backend, options, replay, seed, autoPlayer, startLevel);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -158,17 +187,16 @@ public static class GameApp
                 Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
 
             int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
-            RunFrames(runtime, backend, options, replay, frames, headless);
+            RunFrames(runtime, backend, options, replay, frames, headless, autoPlayer, startLevel);
         }
 
         return 0;
     }
 
-    private static void RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless)
+    private static void RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless, AutoPlayer? autoPlayer, int? startLevel)
     {
         bool screenshotRequested = false;
         bool screenshotDone = false;
-        var autoPlayer = options.Autoplay && replay is null ? new AutoPlayer(runtime) : null;
         for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
         {
             if (replay is { Finished: true })
@@ -183,32 +211,63 @@ public static class GameApp
 
             autoPlayer?.BeforeFrame(runtime, dt);
             runtime.Tick(dt);
+            // The first frame's bootstrap writes the install date and session: a recording starts from the saved
+            // files as they are after it, so its replays (which restore them) all go on from one install.
+            if (i == 0 && options.Record is { } record)
+                KeepRecordingStart(runtime, record, startLevel);
         }
     }
 
-    /// <summary>Wires --record and --replay into the frame's input.</summary>
-    private static InputRecorder? StartInput(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed)
+    private static void KeepRecordingStart(Runtime runtime, string record, int? startLevel)
+    {
+        runtime.Preferences.Flush();
+        try
+        {
+            RecordingStart.Write(record, runtime.DataPath, startLevel);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The recording's saved start could not be kept beside it ({e.Message}); its replays start from no saved progress.");
+        }
+    }
+
+    /// <summary>Wires --autoplay, --record and --replay into the frame's input.</summary>
+    private static InputRecorder? StartInput(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int seed, AutoPlayer? autoPlayer, int? startLevel)
     {
         if (replay is null && options.Record is null)
+        {
+            if (autoPlayer is not null)
+                UseInput(runtime, backend, autoPlayer);
             return null;
+        }
+
+        // A recording replays the same game only if the simulation repeats bit for bit: the physics solver's
+        // deterministic mode, the recorded seed and frame times.
         SimulationDeterminism.Of(runtime).Required = true;
+        runtime.Physics.Deterministic = true;
         IInputSource? source = replay;
         InputRecorder? recorder = null;
         if (options.Record is { } path)
         {
-            var inner = replay ?? (backend is RaylibBackend rb ? rb.WindowInput : runtime.InputSource);
+            var inner = replay ?? autoPlayer ?? (backend is RaylibBackend rb ? rb.WindowInput : runtime.InputSource);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
+
             recorder = new InputRecorder(File.Create(path), runtime, inner, new RecordingHeader(backend.ScreenWidth, backend.ScreenHeight, seed, Deterministic: true));
             source = recorder;
         }
 
+        UseInput(runtime, backend, source);
+        return recorder;
+    }
+
+    private static void UseInput(Runtime runtime, IPlatformBackend backend, IInputSource? source)
+    {
         if (backend is RaylibBackend raylib)
             raylib.InputOverride = source;
         else
             runtime.InputSource = source;
-        return recorder;
     }
 
     /// <summary>Assemblies whose component and asset types content files name.</summary>

@@ -19,8 +19,8 @@ public static class StartupChecks
 
     /// <summary>
     /// Takes <paramref name="dataDir"/> for this run. Null with <paramref name="problem"/> set when the folder
-    /// cannot hold saved data (the game then plays without saving); null with <paramref name="inUse"/> when
-    /// another running game holds it.
+    /// cannot take saved data (the game then plays without saving, reading what is there if it is a folder); null
+    /// with <paramref name="inUse"/> when another running game holds it.
     /// </summary>
     public static DataFolderLock? OpenDataFolder(string dataDir, out string? problem, out bool inUse)
     {
@@ -52,7 +52,7 @@ public static class StartupChecks
 
         if (e is UnauthorizedAccessException)
             return $"{dir} is read-only or may not be written by this user";
-        return $"{dir} cannot be written: {e.Message}";
+        return StorageErrors.IsDiskFull(e) ? $"the disk holding {dir} is full" : $"{dir} cannot be written: {StorageErrors.Describe(e)}";
     }
 
     /// <summary>Why a file given on the command line cannot be used, without the system's "access denied" for a folder.</summary>

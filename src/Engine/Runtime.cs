@@ -17,6 +17,9 @@ public sealed class RuntimeOptions
     /// <summary>Folder for preferences and other persistent files; null keeps preferences in memory.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The data directory is read but never written (the game may not write there): progress shows, nothing is saved.</summary>
+    public bool DataReadOnly { get; init; }
+
     public int? RandomSeed { get; init; }
 
     public bool EchoLogToConsole { get; init; } = true;
@@ -54,7 +57,8 @@ public sealed partial class Runtime : IDisposable
         Backend = options.Backend ?? new HeadlessBackend();
         DataPath = options.DataDirectory;
         CatchHookExceptions = options.CatchHookExceptions;
-        Preferences = new Preferences(DataPath is null ? null : Path.Combine(DataPath, "preferences.json"), Log);
+        DataReadOnly = options.DataReadOnly && DataPath is not null;
+        Preferences = new Preferences(DataPath is null ? null : Path.Combine(DataPath, "preferences.json"), Log, DataReadOnly);
     }
 
     public Log Log { get; }
@@ -82,6 +86,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The persistent data directory, or null when the runtime keeps nothing on disk.</summary>
     public string? DataPath { get; }
+
+    /// <summary>True when <see cref="DataPath"/> is only read: nothing may be written there this run.</summary>
+    public bool DataReadOnly { get; }
 
     public bool CatchHookExceptions { get; }
 

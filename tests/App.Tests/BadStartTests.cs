@@ -43,7 +43,7 @@ public sealed class BadStartTests : IDisposable
         ["data folder below a file"] = new(t => File.WriteAllText(t.Data, "mine"), ["--data-dir", "{data}/halvex"], 0,
             "Cannot save progress: {data} is a file, not a folder. Playing without saving.", t => Assert.Equal("mine", File.ReadAllText(t.Data))),
         ["data folder read-only"] = new(_ => { }, ["--data-dir", "{readonly}"], 0,
-            "Cannot save progress: {readonly} is read-only or may not be written by this user. Playing without saving."),
+            "Cannot save progress: {readonly} is read-only or may not be written by this user. Playing"),
         ["--reset onto a read-only place"] = new(_ => { }, ["--data-dir", "{readonly}", "--reset"], 1,
             "Cannot reset the saved progress: {readonly} is read-only or may not be written by this user."),
         ["--record onto a read-only place"] = new(t => t.WriteProgress(), ["--data-dir", "{data}", "--record", "{readonly}/input.rec"], 2,

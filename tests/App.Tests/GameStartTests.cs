@@ -57,4 +57,24 @@ public sealed class GameStartTests : IDisposable
         host.RunFrames(5);
         Assert.Equal(1, host.Log.Count("GameManager: Level Started"));
     }
+
+    [Fact]
+    public void After_the_splash_the_level_appears_with_its_screens_and_takes_the_first_tap()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = _data, EchoLogToConsole = false });
+        var runtime = host.Runtime;
+        FrameworkLog.Target = runtime.Log;
+        Assert.True(GameApp.UseContent(runtime));
+        Halvex.GameComposition.Compose(runtime);
+        runtime.Scenes.LoadScene(0);
+
+        Assert.True(host.RunUntil(() => runtime.Scenes.ActiveSceneName == "1", 10f), $"active scene '{runtime.Scenes.ActiveSceneName}'");
+        // The very frame the level is there, so are its pre-game screen and HUD: no frame shows the bare level.
+        Assert.True(runtime.Scenes.IsSceneLoaded("UI"));
+        Assert.NotNull(runtime.FindObjectOfType<Halvex.PreGameUI>());
+
+        host.Tap(host.ScreenCenter);
+        host.Frame();
+        Assert.Equal(1, host.Log.Count("GameManager: Level Started"));
+    }
 }

@@ -22,6 +22,12 @@ public sealed class RenderWorld
 
     public int CameraCount => Cameras.Count;
 
+    /// <summary>Set by a backend with a GPU: builds the full-screen program of a shader and says whether it runs.</summary>
+    internal Func<Shader, bool>? PassCompiler;
+
+    /// <summary>Whether the device can run <paramref name="shader"/> as a full-screen pass (the window compiles it now to know).</summary>
+    public bool CanRunPass(Shader shader) => shader.IsSupported && (PassCompiler?.Invoke(shader) ?? true);
+
     public int RendererCount => Renderers.Count;
 
     /// <summary>Read-only views for tools and tests.</summary>

@@ -123,7 +123,7 @@ internal sealed class BackgroundFileWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return StorageErrors.Describe(e);
         }
     }
 }

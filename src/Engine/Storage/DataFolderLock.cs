@@ -48,6 +48,7 @@ public sealed class DataFolderLock : IDisposable
             stream.SetLength(0);
             stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
             stream.Flush(flushToDisk: true);
+            ProbeSpace(directory);
         }
         catch
         {
@@ -59,6 +60,15 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => _stream.Dispose();
+
+    // A few bytes into the lock file's existing block prove little on a full disk: a new file of a page does.
+    private static void ProbeSpace(string directory)
+    {
+        var probe = Path.Combine(directory, $".probe.{Environment.ProcessId}.tmp");
+        using var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.DeleteOnClose);
+        stream.Write(new byte[4096]);
+        stream.Flush(flushToDisk: true);
+    }
 
     // EWOULDBLOCK from flock (Linux 11, macOS 35) or Windows' sharing violation; anything else is a real fault.
     private static bool IsHeldElsewhere(IOException e) =>

@@ -20,13 +20,18 @@ public sealed class Preferences
     private Utf8JsonWriter? _writer;
     private readonly BackgroundFileWriter? _fileWriter;
     private string? _lastFailure;
+    private readonly bool _readOnly;
 
-    /// <summary>Opens the store at <paramref name="filePath"/>, or an in-memory store when it is null.</summary>
-    public Preferences(string? filePath, Log log)
+    /// <summary>
+    /// Opens the store at <paramref name="filePath"/>, or an in-memory store when it is null. A read-only store reads
+    /// the file and never writes it (a data folder the game may not write).
+    /// </summary>
+    public Preferences(string? filePath, Log log, bool readOnly = false)
     {
         FilePath = filePath;
         _log = log;
-        CanWrite = filePath is not null;
+        _readOnly = readOnly;
+        CanWrite = filePath is not null && !readOnly;
         Load();
         if (CanWrite)
             _fileWriter = new BackgroundFileWriter(filePath!);
@@ -130,7 +135,7 @@ public sealed class Preferences
         if (failure == _lastFailure)
             return;
         _lastFailure = failure;
-        _log.Warning($"Preferences could not be saved to {FilePath}: {failure}");
+        _log.Warning($"Preferences could not be saved to {FilePath}: {failure}.");
     }
 
     // Saves follow every frame that changed a key (a rising high score does so once per point): the text is
@@ -169,7 +174,8 @@ public sealed class Preferences
     {
         if (FilePath is null)
             return;
-        AtomicFile.DeleteStaleTemporaries(FilePath);
+        if (!_readOnly)
+            AtomicFile.DeleteStaleTemporaries(FilePath);
         if (Directory.Exists(FilePath))
         {
             CanWrite = false;
@@ -207,6 +213,12 @@ public sealed class Preferences
 
         if (problems.Count == 0)
             return;
+        if (_readOnly)
+        {
+            _log.Warning($"Preferences file {FilePath} is damaged: {string.Join("; ", problems)}. Every other value is read; the file is left as it is.");
+            return;
+        }
+
         var copy = DamagedCopy.Keep(FilePath, out var copyError);
         if (copy is null)
             CanWrite = false;

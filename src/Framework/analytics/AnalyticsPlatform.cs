@@ -30,7 +30,7 @@ public sealed class AnalyticsPlatform
     /// <summary>The desktop clients, writing to the outbox in the runtime's data directory.</summary>
     public static AnalyticsPlatform ForDesktop(Runtime runtime, AppIdentity? app = null)
     {
-        var outbox = new AnalyticsOutbox(runtime.DataPath, runtime.Log);
+        var outbox = new AnalyticsOutbox(runtime.DataReadOnly ? null : runtime.DataPath, runtime.Log);
         return new AnalyticsPlatform
         {
             Log = runtime.Log,

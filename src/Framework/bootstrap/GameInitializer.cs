@@ -34,7 +34,7 @@ public sealed partial class GameInitializer : Component
         FrameworkHost.Attach(Runtime);
 
         var eventManager = new EventManager();
-        var saveSystem = new SaveSystemJson(Runtime.DataPath, SaveFileName, false, 1.0f, () => Runtime.Clock.RealtimeSinceStartupAsDouble);
+        var saveSystem = new SaveSystemJson(Runtime.DataPath, SaveFileName, false, 1.0f, () => Runtime.Clock.RealtimeSinceStartupAsDouble, Runtime.DataReadOnly);
         var sessionTracker = new SessionTracker(saveSystem);
         if (_initializeAnalytics)
             CreateAnalytics(eventManager, sessionTracker);

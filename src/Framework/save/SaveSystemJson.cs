@@ -29,8 +29,9 @@ public sealed class SaveSystemJson : ISaveSystem
 
     /// <param name="directory">The persistent data directory; null keeps the store in memory only.</param>
     /// <param name="realtimeSinceStartup">Real seconds since the application started (the throttle's clock).</param>
+    /// <param name="readOnly">Read the file but never write or create it (a data folder the game may not write).</param>
     public SaveSystemJson(string? directory, string dataFile = "SaveData", bool limitSaveCalls = false, float limitSaveCallInterval = 1.0f,
-        Func<double>? realtimeSinceStartup = null)
+        Func<double>? realtimeSinceStartup = null, bool readOnly = false)
     {
         if (string.IsNullOrEmpty(dataFile) || dataFile.IndexOfAny(['/', '\\']) >= 0 || dataFile is "." or "..")
             throw new ArgumentException($"'{dataFile}' is not a plain file name.", nameof(dataFile));
@@ -39,6 +40,7 @@ public sealed class SaveSystemJson : ISaveSystem
         this.dataFile = dataFile;
         this.limitSaveCalls = limitSaveCalls;
         this.limitSaveCallInterval = limitSaveCallInterval;
+        _leaveFileAlone = readOnly;
         Dictionary = Load();
     }
 
@@ -133,9 +135,10 @@ public sealed class SaveSystemJson : ISaveSystem
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The map keeps the values; the next save tries again. Said once per kind of failure.
-                if (e.Message != _lastWriteFailure)
-                    FrameworkLog.Warning($"Save file {path} could not be written: {e.Message}");
-                _lastWriteFailure = e.Message;
+                var why = StorageErrors.Describe(e);
+                if (why != _lastWriteFailure)
+                    FrameworkLog.Warning($"Save file {path} could not be written: {why}.");
+                _lastWriteFailure = why;
                 return;
             }
         }
@@ -166,6 +169,8 @@ public sealed class SaveSystemJson : ISaveSystem
         {
             if (!File.Exists(path) && !Directory.Exists(path))
             {
+                if (_leaveFileAlone)
+                    return new Dictionary<string, string>();
                 Directory.CreateDirectory(_directory!);
                 File.WriteAllBytes(path, Array.Empty<byte>());
                 return new Dictionary<string, string>();

@@ -262,4 +262,24 @@ public sealed class PreferencesTests : IDisposable
         Assert.ThrowsAny<IOException>(() => DataFolderLock.TryAcquire(file));
         Assert.Equal("x", File.ReadAllText(file));
     }
+
+    [Fact]
+    public void A_read_only_store_shows_the_saved_values_and_never_writes_or_copies()
+    {
+        Directory.CreateDirectory(_dir);
+        const string saved = """{"ints":{"LEVELKEY":9,"CURRENCYKEY":"x"}}""";
+        File.WriteAllText(FilePath, saved);
+        var log = new Log { EchoToConsole = false };
+        using var capture = new LogCapture(log);
+
+        var prefs = new Preferences(FilePath, log, readOnly: true);
+        prefs.SetInt("LEVELKEY", 10);
+        prefs.Close();
+
+        Assert.False(prefs.CanWrite);
+        Assert.Equal(10, prefs.GetInt("LEVELKEY"));
+        Assert.Equal(saved, File.ReadAllText(FilePath));
+        Assert.Single(Directory.GetFiles(_dir));
+        Assert.Contains("the file is left as it is", Assert.Single(capture.Warnings));
+    }
 }

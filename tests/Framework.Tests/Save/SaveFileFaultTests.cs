@@ -73,4 +73,18 @@ public sealed class SaveFileFaultTests : FrameworkStaticsTest
         save.SetValue("sessionNumber", int.MaxValue);
         Assert.Equal(int.MaxValue, new SessionTracker(save).SessionNumber);
     }
+
+    [Fact]
+    public void A_read_only_save_file_is_read_and_never_written_or_created()
+    {
+        File.WriteAllText(SavePath, "{\"sessionNumber\":\"6\"}");
+        var save = new SaveSystemJson(_dir.Path, readOnly: true);
+        Assert.Equal(7, new SessionTracker(save).SessionNumber);
+        Assert.Equal("{\"sessionNumber\":\"6\"}", File.ReadAllText(SavePath));
+
+        var other = new SaveSystemJson(_dir.Path, "Other", readOnly: true);
+        other.SetValue("a", 1);
+        Assert.False(File.Exists(_dir.File("Other")));
+        Assert.Empty(Warnings);
+    }
 }

@@ -129,6 +129,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenCapture
         _gpu = new GpuResources(runtime.Log);
         _text = new TextDrawer();
         _renderer = new FrameRenderer(_gpu, _text);
+        var gpu = _gpu;
+        RenderWorld.Of(runtime).PassCompiler = shader => gpu.PostProgram(shader) is not null;
         UpdateSize();
         runtime.SetFeature<IScreenCapture>(this);
         _frameClock.Start();

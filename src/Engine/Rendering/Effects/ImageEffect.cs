@@ -46,7 +46,7 @@ public abstract class ImageEffect : Component
 
     protected internal override void Start()
     {
-        if (shader is null || !shader.IsSupported)
+        if (shader is null || !RenderWorld.Of(Runtime).CanRunPass(shader))
             Enabled = false;
     }
 

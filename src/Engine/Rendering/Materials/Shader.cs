@@ -48,8 +48,17 @@ public sealed class Shader : Asset
 
     public string? FragmentSource { get; }
 
-    /// <summary>False once the backend failed to compile it; effects using it turn themselves off.</summary>
-    public bool IsSupported { get; internal set; } = true;
+    private bool _compiled = true;
+
+    /// <summary>
+    /// False once the backend failed to compile it, or for a custom shader without a fragment program (nothing can
+    /// run it); effects using it turn themselves off.
+    /// </summary>
+    public bool IsSupported
+    {
+        get => _compiled && (FragmentSource is not null || IsBuiltIn);
+        internal set => _compiled = value;
+    }
 
     public bool IsBuiltIn => BuiltInShaders.IsBuiltIn(this);
 

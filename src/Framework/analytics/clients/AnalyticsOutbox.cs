@@ -150,7 +150,7 @@ public sealed class AnalyticsOutbox
         {
             _sizes.Remove(service);
             if (_warnedServices.Add(service))
-                _log?.Warning($"[AnalyticsOutbox] Could not write {service}.jsonl: {e.Message}");
+                _log?.Warning($"[AnalyticsOutbox] Could not write {service}.jsonl: {Engine.Storage.StorageErrors.Describe(e)}.");
         }
     }
 }

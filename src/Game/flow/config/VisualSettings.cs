@@ -4,7 +4,7 @@ namespace Halvex;
 
 /// <summary>Presentation switches, screen delays and the screen colour effect. A record made without the asset has the defaults below.</summary>
 [Serializable]
-public sealed class VisualSettings
+public sealed partial class VisualSettings
 {
     /// <summary>The level manager loads the "UI" scene additively on level start and after a same-level reload.</summary>
     public bool loadUI = true;

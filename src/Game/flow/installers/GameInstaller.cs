@@ -17,6 +17,7 @@ public sealed class GameInstaller : AssetInstaller
         var config = gameConfig
             ?? throw new InvalidOperationException($"GameInstaller '{Name}' has no gameConfig; point it at the \"{GameConfig.ContentPathName}\" asset.");
 
+        VisualSettingsLink.Use(runtime, config);
         var storageManager = new StorageManager(runtime.Preferences);
         var hapticsManager = new HapticsManager(runtime);
         var analyticsManager = new AnalyticsManager();

@@ -42,18 +42,22 @@ public class LevelManager : LevelManagerBase
     {
         if (Runtime.FindObjectOfType<GameInitializer>() is null && gameInitializerTemplate.IsAlive())
             Runtime.Instantiate(gameInitializerTemplate!);
-        StartRoutine(WaitForFirstInput());
-    }
-
-    protected override void Start()
-    {
-        LevelLoad();
+        // Asked for while the level scene is being activated, the "UI" scene is built and activated in the same
+        // pass: the level never shows (or takes a touch) without its screens. From the start hook it came a frame
+        // later, behind the UI's build time, with the bare level on screen.
         if (_gameConfig is { visualSettings.loadUI: true })
         {
             if (Runtime.Scenes.IsSceneLoaded(UISceneName))
                 Runtime.Scenes.UnloadSceneAsync(UISceneName);
             Runtime.Scenes.LoadSceneAsync(UISceneName, LoadSceneMode.Additive);
         }
+
+        StartRoutine(WaitForFirstInput());
+    }
+
+    protected override void Start()
+    {
+        LevelLoad();
 
         if (autoStart)
             Sim_LevelStart();

@@ -14,9 +14,7 @@ public sealed class BladePickup : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_taken || other.GetComponentInParent<ExpandableEntityBase>() is not null)
-            return;
-        if (other.GetComponentInParent<PlayerMoverRunner>() is not { } runner || runner.GetComponentInChildren<ExpandableBladeBehaviour>() is not { } blades)
+        if (_taken || other.GetComponent<PlayerMoverRunner>() is not { } runner || runner.GetComponentInChildren<ExpandableBladeBehaviour>() is not { } blades)
             return;
         _taken = true;
         blades.Grow(units);

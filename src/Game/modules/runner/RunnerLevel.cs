@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Numerics;
+using Engine.CameraRig;
 using Engine.Core;
 using Engine.Injection;
 using Engine.Signals;
@@ -75,6 +75,13 @@ public sealed class RunnerLevel : Component
             _blades = player.GetComponentInChildren<ExpandableBladeBehaviour>();
         }
 
+        // The level's follow camera keeps the runner in view unless the level aimed it elsewhere.
+        if (player is not null && Runtime.FindObjectOfType<FollowCamera>() is { } follow)
+        {
+            follow.follow ??= player.Transform;
+            follow.lookAt ??= player.Transform;
+        }
+
         var stages = Runtime.FindObjectsOfType<StageLevelBlock>();
         stages.Sort(static (a, b) => a.Transform.Position.Z.CompareTo(b.Transform.Position.Z));
         _stages = stages.ToArray();
@@ -147,10 +154,9 @@ public sealed class RunnerLevel : Component
             _signalBus?.TryFire(new ScoreUpdateSignal());
         }
 
+        // The win screen's headline names the multiplier the score was raised by.
         if (_reached is not null)
-        {
-            _signalBus?.TryFire(new GameMessageSignal { Message = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS", TextColor = new Vector4(0.4f, 1f, 0.4f, 1f) });
-        }
+            (GetComponent<WinHeadline>() ?? GameObject.AddComponent<WinHeadline>()).text = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS!";
 
         _signalBus?.Fire(new LevelCompleteSignal());
     }

@@ -1,11 +1,13 @@
 using Engine.Core;
 using Engine.Injection;
 using Engine.Physics;
-using Halvex_Expandable;
 
 namespace Halvex_Runner;
 
-/// <summary>A wall, saw or swinging hand: the run is lost when it touches the runner's body (carried blades do not count).</summary>
+/// <summary>
+/// A wall, saw or swinging hand: the run is lost when it touches the runner's body, the capsule on the runner's own
+/// object. Carried blades, the backpack and the stickman's swinging limbs do not count.
+/// </summary>
 public sealed class RunnerObstacle : Component
 {
     [Inject(Optional = true)]
@@ -22,9 +24,7 @@ public sealed class RunnerObstacle : Component
 
     private void Touch(Collider? other)
     {
-        if (other is null || other.GetComponentInParent<ExpandableEntityBase>() is not null)
-            return;
-        if (other.GetComponentInParent<PlayerMoverRunner>() is not null)
+        if (other is not null && other.GetComponent<PlayerMoverRunner>() is not null)
             _level?.Fail(reason);
     }
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Injection;
+using Engine.Signals;
+using Halvex;
+using Halvex.Projectile;
+
+namespace Halvex_Elimination;
+
+/// <summary>
+/// The wiring of an elimination level, so a level works from content alone: every avatar's first death reports one
+/// elimination (however often its death effects repeat) with a "+10" popup; the level has a number of throws, shown
+/// as a message; when the last throw has come to rest, the fail check starts. The last elimination slows time for
+/// a moment and shakes the camera.
+/// </summary>
+public sealed class EliminationLevel : Component
+{
+    [Inject(Optional = true)]
+    private SignalBus? _signalBus = null;
+
+    public AvatarsController? avatars;
+
+    /// <summary>Where the thrown ball comes back after each throw; its reload ends a throw. Found in the scene when not set.</summary>
+    public ProjectileReload? reload;
+
+    public int throws = 3;
+
+    /// <summary>Plays the slow motion of the last elimination (the one on this object when not set); how long it lasts in real seconds.</summary>
+    public SlowmoToggler? slowmo;
+    public float slowmoSeconds = 0.8f;
+
+    public FeedbackSequence? lastEliminationFeedback;
+
+    private readonly HashSet<AvatarStateController> _dead = new();
+    private readonly List<AvatarStateController> _watched = new();
+    private int _throwsLeft;
+    private bool _over;
+    private Action<AvatarStateController>? _onDied;
+    private Action? _onReloaded;
+    private Action? _onEnd;
+
+    public int ThrowsLeft => _throwsLeft;
+
+    protected override void Awake()
+    {
+        _onDied = OnDied;
+        _onReloaded = OnThrowEnded;
+        _onEnd = () => _over = true;
+        _throwsLeft = throws;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_signalBus is null)
+            return;
+        _signalBus.Subscribe<LevelCompleteSignal>(_onEnd!);
+        _signalBus.Subscribe<LevelFailSignal>(_onEnd!);
+    }
+
+    protected override void OnDisable()
+    {
+        if (reload is not null)
+            reload.Reloaded -= _onReloaded;
+        foreach (var avatar in _watched)
+            avatar.Died -= _onDied;
+        _watched.Clear();
+        if (_signalBus is not { IsDisposed: false })
+            return;
+        _signalBus.TryUnsubscribe<LevelCompleteSignal>(_onEnd!);
+        _signalBus.TryUnsubscribe<LevelFailSignal>(_onEnd!);
+    }
+
+    // The slingshot and the stickmen are placed by the level beside the rig: found once they all exist.
+    protected override void Start()
+    {
+        avatars ??= Runtime.Scenes.FindObjectOfType<AvatarsController>();
+        reload ??= Runtime.Scenes.FindObjectOfType<ProjectileReload>();
+        slowmo ??= GetComponent<SlowmoToggler>();
+        if (reload is not null)
+            reload.Reloaded += _onReloaded;
+        foreach (var avatar in Runtime.Scenes.FindObjectsOfType<AvatarStateController>())
+        {
+            avatar.Died += _onDied;
+            _watched.Add(avatar);
+        }
+
+        ShowThrows();
+    }
+
+    private void OnDied(AvatarStateController avatar)
+    {
+        if (!_dead.Add(avatar) || avatars is null)
+            return;
+        _signalBus?.TryFire(new GamePopupSignal { WorldPosition = avatar.Transform.Position + new Vector3(0f, 2.2f, 0f), Message = "+10", TextColor = new Vector4(1f, 0.86f, 0.3f, 1f) });
+        avatars.AvatarDeath();
+        if (avatars.Eliminated < avatars.Total)
+            return;
+        lastEliminationFeedback?.Play();
+        StartRoutine(SlowMotion());
+    }
+
+    private System.Collections.IEnumerator SlowMotion()
+    {
+        if (slowmo is null)
+            yield break;
+        slowmo.Slowmo(true);
+        float until = Runtime.Clock.UnscaledTime + slowmoSeconds;
+        while (Runtime.Clock.UnscaledTime < until)
+            yield return null;
+        slowmo.Slowmo(false);
+    }
+
+    // The time scale belongs to the whole game: a level left during its slow motion must not leave it behind.
+    protected override void OnDestroy()
+    {
+        if (slowmo is not null && Runtime.Clock.TimeScale != 1f)
+            Runtime.Clock.TimeScale = 1f;
+    }
+
+    private void OnThrowEnded()
+    {
+        if (_over)
+            return;
+        _throwsLeft = Math.Max(0, _throwsLeft - 1);
+        ShowThrows();
+        if (_throwsLeft > 0)
+            return;
+        if (reload?.GetComponent<PullReleaseInputListener>() is { } listener)
+            listener.Enabled = false;
+        avatars?.CheckFailInvoke();
+    }
+
+    private void ShowThrows() =>
+        _signalBus?.TryFire(new GameMessageSignal { Message = _throwsLeft == 1 ? "1 THROW LEFT" : $"{_throwsLeft} THROWS LEFT" });
+}

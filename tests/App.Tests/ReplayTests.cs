@@ -1,0 +1,76 @@
+using App;
+using Corvane.Framework;
+
+namespace App.Tests;
+
+/// <summary>A session recorded with --record, played back with --replay, the way the program runs them.</summary>
+[Collection("GameStart")]
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "halvex-replay-tests-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayTests() => FrameworkTesting.ResetStatics();
+
+    public void Dispose()
+    {
+        FrameworkTesting.ResetStatics();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    private int Run(params string[] args)
+    {
+        FrameworkTesting.ResetStatics();
+        return GameApp.Run(args);
+    }
+
+    private string Saved(string folder, string name) => File.ReadAllText(Path.Combine(_dir, folder, name));
+
+    [Fact]
+    public void An_autoplayed_win_recorded_replays_to_the_same_coins_and_saved_files_every_time()
+    {
+        var recording = Path.Combine(_dir, "win.rec");
+        Assert.Equal(0, Run("--headless", "--autoplay", "--level", "1", "--frames", "900", "--record", recording, "--data-dir", Path.Combine(_dir, "recorded")));
+        var recordedPrefs = Saved("recorded", "preferences.json");
+        Assert.Contains("CURRENCYKEY", recordedPrefs);
+
+        var replays = new List<(string Prefs, string Save)>();
+        for (int i = 0; i < 10; i++)
+        {
+            var folder = "replay" + i;
+            Assert.Equal(0, Run("--headless", "--replay", recording, "--data-dir", Path.Combine(_dir, folder)));
+            replays.Add((Saved(folder, "preferences.json"), Saved(folder, "SaveData")));
+        }
+
+        // The replays won the same level for the same coins and high score as the recorded session did.
+        Assert.All(replays, r => Assert.Equal(recordedPrefs, r.Prefs));
+        Assert.All(replays, r => Assert.Equal(replays[0].Save, r.Save));
+    }
+
+    [Fact]
+    public void A_replay_without_a_data_folder_leaves_the_players_saved_game_alone()
+    {
+        var recording = Path.Combine(_dir, "short.rec");
+        var player = Path.Combine(_dir, "player");
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--record", recording, "--data-dir", player));
+        var before = Directory.GetFiles(player).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)).ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
+
+        Environment.SetEnvironmentVariable(GameApp.DataDirEnvironmentVariable, player);
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--replay", recording));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameApp.DataDirEnvironmentVariable, null);
+        }
+
+        foreach (var (name, text) in before)
+            Assert.Equal(text, File.ReadAllText(Path.Combine(player, name)));
+    }
+}
