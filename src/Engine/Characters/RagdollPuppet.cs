@@ -75,6 +75,7 @@ public sealed class RagdollPuppet : Component
     private PuppetState state = PuppetState.Alive;
 
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<(Collider A, Collider B)> _ignored = new();
     private bool _started;
 
     public PuppetMode Mode
@@ -293,7 +294,7 @@ public sealed class RagdollPuppet : Component
             if (a is null || a.isTrigger)
                 continue;
             foreach (var b in limbs)
-                Runtime.Physics.IgnoreCollision(a, b);
+                Ignore(a, b);
         }
 
         if (internalCollisions)
@@ -301,7 +302,21 @@ public sealed class RagdollPuppet : Component
         for (int i = 0; i < limbs.Count; i++)
         {
             for (int k = i + 1; k < limbs.Count; k++)
-                Runtime.Physics.IgnoreCollision(limbs[i], limbs[k]);
+                Ignore(limbs[i], limbs[k]);
         }
+    }
+
+    private void Ignore(Collider a, Collider b)
+    {
+        Runtime.Physics.IgnoreCollision(a, b);
+        _ignored.Add((a, b));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // The pairs would outlive the colliders (and keep the broad-phase filter busy) level after level.
+        foreach (var (a, b) in _ignored)
+            Runtime.Physics.IgnoreCollision(a, b, ignore: false);
+        _ignored.Clear();
     }
 }

@@ -122,6 +122,18 @@ public class AnimationPlayerTests
     }
 
     [Fact]
+    public void Clips_play_by_name_and_an_unknown_name_lists_the_known_ones()
+    {
+        using var scene = new StickmanScene(floor: false);
+        var player = scene.Stickman(Vector3.Zero).GetComponent<AnimationPlayer>()!;
+        var state = player.CrossFade("Run", 0.2f);
+        Assert.Same(scene.Clip("Run"), state.Clip);
+        var error = Assert.Throws<ArgumentException>(() => player.Play("Dance"));
+        Assert.Contains("'Dance'", error.Message);
+        Assert.Contains("Idle_Wave", error.Message);
+    }
+
+    [Fact]
     public void Sampling_fifty_blending_stickmen_allocates_nothing()
     {
         using var scene = new StickmanScene(floor: false);

@@ -166,6 +166,26 @@ public class RagdollPuppetTests
         Assert.True(rb.Transform.Position.Z < 3f, "the ball passed through the body");
     }
 
+    [Fact]
+    public void Destroyed_puppets_hand_back_their_ignored_pairs()
+    {
+        using var scene = new StickmanScene();
+        var physics = scene.Runtime.Physics;
+        var first = scene.Stickman(Vector3.Zero);
+        var second = scene.Stickman(new Vector3(3, 0, 0));
+        scene.Host.Frame();
+        int both = physics.IgnoredPairCount;
+        var limbs = first.Bodies.Select(b => b.GetComponent<Collider>()!).ToList();
+        Assert.True(physics.GetIgnoreCollision(limbs[0], limbs[5]));
+
+        scene.Runtime.Destroy(first.GameObject);
+        scene.Host.Frame();
+        Assert.Equal(both / 2, physics.IgnoredPairCount);
+        scene.Runtime.Destroy(second.GameObject);
+        scene.Host.Frame();
+        Assert.Equal(0, physics.IgnoredPairCount);
+    }
+
     /// <summary>An avatar's trigger around the stickman, reporting what enters it.</summary>
     private sealed class TriggerLog : Component
     {
