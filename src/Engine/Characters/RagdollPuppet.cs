@@ -151,6 +151,17 @@ public sealed class RagdollPuppet : Component
         Apply(mode, state);
     }
 
+    protected internal override void OnEnable() => PuppetRenderSystem.Of(Runtime).Add(this);
+
+    protected internal override void OnDisable() => PuppetRenderSystem.Of(Runtime).Remove(this);
+
+    /// <summary>Just before drawing: a limp or frozen ragdoll's bones take the bodies' interpolated poses, so it moves smoothly at any frame rate.</summary>
+    internal void BeforeRender()
+    {
+        if (_started && state != PuppetState.Alive && mode != PuppetMode.Disabled && Runtime.Physics.Interpolation)
+            FollowBodies();
+    }
+
     protected internal override void FixedUpdate()
     {
         if (mode != PuppetMode.Active || state != PuppetState.Alive)
@@ -318,5 +329,25 @@ public sealed class RagdollPuppet : Component
         foreach (var (a, b) in _ignored)
             Runtime.Physics.IgnoreCollision(a, b, ignore: false);
         _ignored.Clear();
+    }
+}
+
+/// <summary>Runs after the physics world has placed bodies between their last two steps for drawing.</summary>
+internal sealed class PuppetRenderSystem : ComponentFrameSystem<RagdollPuppet>
+{
+    private PuppetRenderSystem(Runtime runtime)
+        : base(Touch(runtime), FramePhase.Render)
+    {
+    }
+
+    public static PuppetRenderSystem Of(Runtime runtime) => runtime.GetOrAddFeature(static rt => new PuppetRenderSystem(rt));
+
+    protected override void Run(RagdollPuppet puppet, float deltaTime) => puppet.BeforeRender();
+
+    // The physics world adds its interpolation to the render phase when it is made; made first, it runs first.
+    private static Runtime Touch(Runtime runtime)
+    {
+        _ = runtime.Physics;
+        return runtime;
     }
 }
