@@ -20,9 +20,12 @@ public sealed class ShippedLevelTableTests : IDisposable
         var repo = SourceTree();
         var levels = LevelTable.Measure(Path.Combine(repo, "content"));
 
-        Assert.Equal(Normalise(File.ReadAllText(Path.Combine(repo, "content", LevelTable.TablePath))), LevelTable.Markdown(levels));
-        Assert.Equal(Normalise(File.ReadAllText(Path.Combine(repo, LevelTable.PlotPath))), LevelTable.Plot(levels));
-        Assert.Empty(LevelTable.CurveProblems(levels));
+        const string update = "dotnet run --project src/App -- --update-level-table";
+        Assert.True(Normalise(File.ReadAllText(Path.Combine(repo, "content", LevelTable.TablePath))) == LevelTable.Markdown(levels),
+            $"content/{LevelTable.TablePath} no longer matches the level files: run {update}");
+        Assert.True(Normalise(File.ReadAllText(Path.Combine(repo, LevelTable.PlotPath))) == LevelTable.Plot(levels),
+            $"{LevelTable.PlotPath} no longer matches the level files: run {update}");
+        Assert.True(LevelTable.CurveProblems(levels) is { Count: 0 }, "the build order's difficulty curve: " + string.Join("; ", LevelTable.CurveProblems(levels)));
     }
 
     /// <summary>The repository the tests were built from: the committed files, not the copy beside the program.</summary>
