@@ -54,19 +54,7 @@ public sealed class RagdollStepBench : INamedRun
         return 0;
     }
 
-    internal static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Halvex.sln")))
-                    return Path.Combine(dir.FullName, "content");
-            }
-
-            throw new DirectoryNotFoundException("The source tree is not above " + AppContext.BaseDirectory);
-        }
-    }
+    internal static string ContentRoot => Engine.Content.ContentPaths.FindRoot() ?? throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
 
     internal sealed class EngineScene : IDisposable
     {

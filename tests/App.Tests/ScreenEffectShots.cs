@@ -16,7 +16,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The real game in its window, level 5 in play, with the visual settings a designer would author: the defaults,
+/// The real game in its window, a two-colour sorting level on the brick wall in play, with the visual settings a designer would author: the defaults,
 /// the colour shifter at saturation 0, and the greyscale depth effect. Each shot is kept (SCREENSHOT_DIR, else the
 /// temp folder) and measured in the play area between the HUD and the baskets.
 /// </summary>
@@ -52,6 +52,17 @@ public sealed class ScreenEffectShots : IDisposable
         Assert.True(depth.ColouredShare > grey.ColouredShare, $"the depth effect greys everything: {depth}");
     }
 
+    /// <summary>The level number of the sorting level with a red and a sky pipe in front of the brick wall.</summary>
+    private static string TwoColourLevel
+    {
+        get
+        {
+            using var runtime = new Engine.Runtime(new Engine.RuntimeOptions { EchoLogToConsole = false });
+            var content = new Engine.Content.ContentDatabase(runtime, Engine.Content.ContentPaths.FindRoot()!);
+            return content.ReadBuildList().First(s => s.Path == "Scenes/Sorting/06").Name;
+        }
+    }
+
     private readonly record struct Figures(int Hues, double ColouredShare, double WallSaturation)
     {
         public override string ToString() => $"{Hues} hues, {ColouredShare:P1} coloured pixels, wall saturation {WallSaturation:0.000}";
@@ -81,7 +92,7 @@ public sealed class ScreenEffectShots : IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[]
                  {
-                     Path.Combine(AppContext.BaseDirectory, "Halvex.dll"), "--level", "5", "--autoplay", "--content", content,
+                     Path.Combine(AppContext.BaseDirectory, "Halvex.dll"), "--level", TwoColourLevel, "--autoplay", "--content", content,
                      "--data-dir", Path.Combine(_root, "data-" + name), "--screenshot", path, "--at", "4",
                  })
             start.ArgumentList.Add(arg);

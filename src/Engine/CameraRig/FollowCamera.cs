@@ -184,26 +184,14 @@ public sealed class FollowCamera : Component
 }
 
 /// <summary>Updates every enabled <see cref="FollowCamera"/> after the late hooks, so it sees where everything ended up.</summary>
-public sealed class CameraRigSystem : IFrameSystem
+public sealed class CameraRigSystem : ComponentFrameSystem<FollowCamera>
 {
-    private readonly List<FollowCamera> _rigs = new();
-
-    private CameraRigSystem(Runtime runtime) => runtime.AddSystem(FramePhase.LateUpdate, this);
+    private CameraRigSystem(Runtime runtime)
+        : base(runtime, FramePhase.LateUpdate)
+    {
+    }
 
     public static CameraRigSystem Of(Runtime runtime) => runtime.GetOrAddFeature(static rt => new CameraRigSystem(rt));
 
-    internal void Add(FollowCamera rig)
-    {
-        if (!_rigs.Contains(rig))
-            _rigs.Add(rig);
-    }
-
-    internal void Remove(FollowCamera rig) => _rigs.Remove(rig);
-
-    public void Run(Runtime runtime)
-    {
-        float dt = runtime.Clock.DeltaTime;
-        for (int i = 0; i < _rigs.Count; i++)
-            _rigs[i].UpdateCamera(dt);
-    }
+    protected override void Run(FollowCamera rig, float deltaTime) => rig.UpdateCamera(deltaTime);
 }

@@ -161,7 +161,7 @@ public sealed class RagdollPuppet : Component
             if (m.bone is null || m.body is not { } body)
                 continue;
             var wantV = (m.bone.Position - body.position) / dt;
-            var wantW = AngularVelocityBetween(body.rotation, m.bone.Rotation, dt);
+            var wantW = MathUtil.AngularVelocity(body.rotation, m.bone.Rotation, dt);
             body.velocity = Vector3.Lerp(body.velocity, wantV, k);
             body.angularVelocity = Vector3.Lerp(body.angularVelocity, wantW, k);
         }
@@ -211,7 +211,7 @@ public sealed class RagdollPuppet : Component
             if (m.Tracked && dt > 0f)
             {
                 m.Velocity = (p - m.LastPosition) / dt;
-                m.AngularVelocity = AngularVelocityBetween(m.LastRotation, q, dt);
+                m.AngularVelocity = MathUtil.AngularVelocity(m.LastRotation, q, dt);
             }
 
             m.LastPosition = p;
@@ -303,17 +303,5 @@ public sealed class RagdollPuppet : Component
             for (int k = i + 1; k < limbs.Count; k++)
                 Runtime.Physics.IgnoreCollision(limbs[i], limbs[k]);
         }
-    }
-
-    internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
-    {
-        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (delta.W < 0f)
-            delta = -delta;
-        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-        if (sinHalf < 1e-7f || dt <= 0f)
-            return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
-        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
     }
 }

@@ -407,7 +407,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             var position = body.Position.ToV();
             var rotation = body.Orientation.ToQ();
             var move = rb.MoveTargetPosition - position;
-            var spin = AngularVelocityBetween(rotation, rb.MoveTargetRotation, dt);
+            var spin = MathUtil.AngularVelocity(rotation, rb.MoveTargetRotation, dt);
             body.Velocity = (move / dt).ToJ();
             body.AngularVelocity = spin.ToJ();
             // A kinematic sweep needs continuous collision only when it could jump over what it meets in one step.
@@ -472,18 +472,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         float reach = Vector3.Distance(rb.Body!.Position.ToV(), (min + max).ToV() * 0.5f) + size.Length() * 0.5f;
         return distance + angle * reach > thinnest * 0.5f;
-    }
-
-    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
-    {
-        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (delta.W < 0f)
-            delta = -delta;
-        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-        if (sinHalf < 1e-7f)
-            return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
-        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
     }
 
     private void SyncCollider(Collider c)

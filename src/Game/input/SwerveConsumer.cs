@@ -29,14 +29,16 @@ public abstract class SwerveConsumer : Component
 
     private void StopMoving() => _canMove = false;
 
+    protected float BoundedStep(float moveMax) =>
+        StepWithinBand(_swerveInput, Runtime.Clock.DeltaTime, slideSensitivity, Transform.LocalPosition.X, moveMax);
+
     /// <summary>
-    /// This frame's sideways step, or 0 when it would carry the object's own local x beyond ±<paramref name="moveMax"/>:
+    /// This frame's sideways step, or 0 when it would carry <paramref name="localX"/> beyond ±<paramref name="moveMax"/>:
     /// the move is dropped, not clamped, so the object never sticks to the edge of its band.
     /// </summary>
-    protected float BoundedStep(float moveMax)
+    public static float StepWithinBand(ISwerveInput? input, float deltaTime, float sensitivity, float localX, float moveMax)
     {
-        float step = (_swerveInput?.MoveFactor.X ?? 0f) * Runtime.Clock.DeltaTime * slideSensitivity;
-        float x = Transform.LocalPosition.X;
-        return x + step > moveMax || x + step < -moveMax ? 0f : step;
+        float step = (input?.MoveFactor.X ?? 0f) * deltaTime * sensitivity;
+        return localX + step > moveMax || localX + step < -moveMax ? 0f : step;
     }
 }

@@ -25,8 +25,8 @@ public sealed class EliminationLevel : Component
 
     public int throws = 3;
 
-    /// <summary>Time scale of the slow motion at the last elimination, and how long it lasts in real seconds.</summary>
-    public float slowmoScale = 0.3f;
+    /// <summary>Plays the slow motion of the last elimination (the one on this object when not set); how long it lasts in real seconds.</summary>
+    public SlowmoToggler? slowmo;
     public float slowmoSeconds = 0.8f;
 
     public FeedbackSequence? lastEliminationFeedback;
@@ -75,6 +75,7 @@ public sealed class EliminationLevel : Component
     {
         avatars ??= Runtime.Scenes.FindObjectOfType<AvatarsController>();
         reload ??= Runtime.Scenes.FindObjectOfType<ProjectileReload>();
+        slowmo ??= GetComponent<SlowmoToggler>();
         if (reload is not null)
             reload.Reloaded += _onReloaded;
         foreach (var avatar in Runtime.Scenes.FindObjectsOfType<AvatarStateController>())
@@ -100,17 +101,19 @@ public sealed class EliminationLevel : Component
 
     private System.Collections.IEnumerator SlowMotion()
     {
-        var clock = Runtime.Clock;
-        clock.TimeScale = slowmoScale;
-        float until = clock.UnscaledTime + slowmoSeconds;
-        while (clock.UnscaledTime < until)
+        if (slowmo is null)
+            yield break;
+        slowmo.Slowmo(true);
+        float until = Runtime.Clock.UnscaledTime + slowmoSeconds;
+        while (Runtime.Clock.UnscaledTime < until)
             yield return null;
-        clock.TimeScale = 1f;
+        slowmo.Slowmo(false);
     }
 
+    // The time scale belongs to the whole game: a level left during its slow motion must not leave it behind.
     protected override void OnDestroy()
     {
-        if (Runtime.Clock.TimeScale != 1f)
+        if (slowmo is not null && Runtime.Clock.TimeScale != 1f)
             Runtime.Clock.TimeScale = 1f;
     }
 

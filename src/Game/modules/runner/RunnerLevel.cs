@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Engine.CameraRig;
 using Engine.Core;
 using Engine.Injection;
@@ -155,10 +154,9 @@ public sealed class RunnerLevel : Component
             _signalBus?.TryFire(new ScoreUpdateSignal());
         }
 
+        // The win screen's headline names the multiplier the score was raised by.
         if (_reached is not null)
-        {
-            _signalBus?.TryFire(new GameMessageSignal { Message = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS", TextColor = new Vector4(0.4f, 1f, 0.4f, 1f) });
-        }
+            (GetComponent<WinHeadline>() ?? GameObject.AddComponent<WinHeadline>()).text = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS!";
 
         _signalBus?.Fire(new LevelCompleteSignal());
     }

@@ -61,6 +61,10 @@ public sealed class TutorialUI : Component
         hand.DoMove(to, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
     }
 
+    /// <summary>The screen points the hand moves between (or taps on), when the level has a hint to show.</summary>
+    public (Vector3 From, Vector3 To)? HintPath =>
+        TryHintPath(Runtime.FindObjectOfType<TutorialMoveHint>(), out var from, out var to, out _) ? (from, to) : null;
+
     /// <summary>
     /// Where the hand shows the level's first move, in screen points: the scene's explicit hint, else the first
     /// move of the level's solution (whatever its type), so every level gets its hint.
