@@ -88,6 +88,14 @@ public static class GameApp
 
         if (options.Reset && !ResetSavedData(dataDir!))
             return 1;
+        if (folderLock is not null)
+            AtomicFile.DeleteStaleTemporariesIn(folderLock.Directory);
+
+        if (options.Screenshot is { } shot && Directory.Exists(shot))
+        {
+            Console.Error.WriteLine($"Cannot save a screenshot to '{shot}': it is a folder, not a file.");
+            return 2;
+        }
 
         bool headless = options.Headless || !HasDisplay();
         if (!options.Headless && headless)

@@ -272,9 +272,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed || rb.Body is not null)
             return;
-        rb.CreateBody(_world);
-        var body = rb.Body!;
-        body.BeginCollide += arbiter => OnBeginCollide(arbiter, body);
+        if (rb.CreateBody(_world))
+            ListenForContacts(rb.Body!);
         _bodies.Add(rb);
 
         // Colliders below may have been static or parts of a body further up: let them find their owner again.
@@ -325,8 +324,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 MarkDirty(c);
         }
 
-        _world.Remove(rb.Body);
+        // Parked rather than removed: a pooled object switched off and on again (a ball back in its pipe) then costs
+        // no new body. Without shapes and still, it falls asleep by itself within a second and then takes no part in
+        // any step; destroying the component removes it. Asked to sleep (or made static) instead, it would keep a
+        // pending deactivation that puts it straight back to sleep when it comes back.
+        var parked = rb.Body;
+        parked.Velocity = JVector.Zero;
+        parked.AngularVelocity = JVector.Zero;
+        parked.AffectedByGravity = false;
+        rb.ParkedBody = parked;
         rb.Body = null;
+    }
+
+    // Its own method: a lambda's captured local would cost a closure on every call of the caller, new body or not.
+    private void ListenForContacts(RigidBody body) => body.BeginCollide += arbiter => OnBeginCollide(arbiter, body);
+
+    internal void ForgetParkedBody(Rigidbody rb)
+    {
+        if (rb.ParkedBody is { } parked && !_disposed)
+            _world.Remove(parked);
+        rb.ParkedBody = null;
     }
 
     internal void AddJoint(Joint j)
@@ -367,6 +384,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         ResolveDirtyColliders();
         BuildPendingJoints();
+
     }
 
     private void SyncBody(Rigidbody rb, float dt, bool consumeMoves)
@@ -381,7 +399,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             // Colliders on the body's own object follow its transform; only a scale change needs a new shape.
             foreach (var c in rb.Colliders)
             {
-                if (c.OnBodyObject && c.NeedsRebuild(t))
+                if (!c.OnBodyObject || !c.NeedsRebuild(t))
+                    continue;
+                if (c.ResizeInPlace(t))
+                    rb.MarkMassDirty();
+                else
                     MarkDirty(c);
             }
 
@@ -589,8 +611,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             body.Orientation = c.Transform.Rotation.ToJ();
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
-            var own = body;
-            body.BeginCollide += arbiter => OnBeginCollide(arbiter, own);
+            ListenForContacts(body);
         }
 
         c.Body = body;
@@ -608,6 +629,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         c.OnBodyObject = false;
+        bool reusable = c.WasTrigger || c.Owner is not null;
         if (c.WasTrigger)
         {
             _triggers.Remove(c);
@@ -637,6 +659,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
+        // A shape taken off its body (not one that went with its own static body) can serve again when the collider
+        // comes back unchanged.
+        if (reusable)
+            c.KeepSpare(c.Shape);
         c.Shape = null;
         c.Body = null;
         c.Owner = null;

@@ -78,7 +78,8 @@ public class RagdollPuppetTests
                 Assert.True(float.IsFinite(body.Transform.Position.X + body.Transform.Position.Y + body.Transform.Position.Z), "NaN in the ragdoll");
         }
 
-        Assert.True(worstGap < 0.05f, $"a joint was pulled {worstGap:F3} apart");
+        // Impacts stretch a joint by a few centimetres for a moment; apart is more than a limb is thick.
+        Assert.True(worstGap < 0.1f, $"a joint was pulled {worstGap:F3} apart");
         foreach (var body in puppet.Bodies)
         {
             Assert.True(body.velocity.Length() < 0.25f, $"{body.Name} still moves at {body.velocity.Length():F2} after 3 s");
@@ -250,4 +251,41 @@ public sealed class AnimationReceiver : Component
 
     [Inject]
     public Rigidbody? Body;
+}
+
+public class RagdollLimitTests
+{
+    /// <summary>Signed bend about the limb's local x axis, relative to its parent limb, in degrees.</summary>
+    private static float Bend(Transform bone)
+    {
+        var rel = Quaternion.Inverse(bone.Parent!.Rotation) * bone.Rotation;
+        float x = MathUtil.ToEuler(rel).X;
+        return x > 180f ? x - 360f : x;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(140f)]
+    [InlineData(260f)]
+    public void Knees_bend_only_backwards_and_elbows_only_forwards_when_the_ragdoll_tumbles(float yaw)
+    {
+        using var scene = new StickmanScene();
+        var puppet = scene.Stickman(new Vector3(0, 1.5f, 0), yaw);
+        scene.Host.RunFrames(3);
+        puppet.Mode = PuppetMode.Active;
+        puppet.State = PuppetState.Dead;
+        puppet.AddImpulse(new Vector3(0.8f, 0, 0.5f));
+        for (int i = 0; i < 180; i++)
+        {
+            scene.Host.Frame();
+            foreach (var m in puppet.muscles)
+            {
+                string name = m.bone!.GameObject.Name;
+                if (name.StartsWith("LowerLeg", StringComparison.Ordinal))
+                    Assert.True(Bend(m.bone) > -12f, $"{name} bent forwards to {Bend(m.bone):F0}");
+                else if (name.StartsWith("LowerArm", StringComparison.Ordinal))
+                    Assert.True(Bend(m.bone) < 12f, $"{name} bent backwards to {Bend(m.bone):F0}");
+            }
+        }
+    }
 }

@@ -36,6 +36,9 @@ public sealed class RunnerLevel : Component
     /// <summary>Blades broken off the line to reach each stage (0: stages are free).</summary>
     public int bladesPerStage = 1;
 
+    /// <summary>Holds the follow camera over the track's middle, for a level whose edges must stay in view (planks over gaps).</summary>
+    public bool lockCameraX;
+
     private WinBlock? _winBlock;
     private PlayerWinSensor? _winSensor;
     private GemBackpack? _backpack;
@@ -80,6 +83,8 @@ public sealed class RunnerLevel : Component
         {
             follow.follow ??= player.Transform;
             follow.lookAt ??= player.Transform;
+            if (lockCameraX && follow.GetComponent<LockCameraX>() is null)
+                follow.GameObject.AddComponent<LockCameraX>().m_XPosition = 0f;
         }
 
         var stages = Runtime.FindObjectsOfType<StageLevelBlock>();
