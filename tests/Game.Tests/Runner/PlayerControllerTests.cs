@@ -90,10 +90,14 @@ public class PlayerControllerTests
 [Collection("FlowFrameworkStatics")]
 public class RunnerLevelPlayTests
 {
+    /// <summary>The level number the build list gives a scene, so the tests follow the designer's ordering.</summary>
+    private static string Level(string scenePath) =>
+        LevelTests.BuildLevels().First(l => l.Path == scenePath).Name;
+
     [Fact]
     public void Running_straight_into_the_first_wall_stops_the_runner_in_that_frame_and_it_collapses_limp()
     {
-        using var run = new LevelRun("20");
+        using var run = new LevelRun(Level("Scenes/Runner/01"));
         var runtime = run.Host.Runtime;
         var mover = runtime.FindObjectOfType<PlayerMoverRunner>()!;
         var puppet = mover.GetComponentInChildren<RagdollPuppet>()!;
@@ -119,7 +123,7 @@ public class RunnerLevelPlayTests
     [Fact]
     public void The_carried_blades_stay_centred_on_the_runner_as_it_swerves()
     {
-        using var run = new LevelRun("28");
+        using var run = new LevelRun(Level("Scenes/Blade/01"));
         var runtime = run.Host.Runtime;
         var mover = runtime.FindObjectOfType<PlayerMoverRunner>()!;
         var blades = mover.GetComponentInChildren<Halvex_Expandable.ExpandableBladeBehaviour>()!;
@@ -140,7 +144,7 @@ public class RunnerLevelPlayTests
     [Fact]
     public void A_won_run_pays_the_multiplied_score_into_the_coins()
     {
-        using var run = new LevelRun("20");
+        using var run = new LevelRun(Level("Scenes/Runner/01"));
         var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
         int before = storage.Currency;
 
