@@ -51,11 +51,12 @@ internal static class CharacterShowcase
         head.Color = Color.Lerp(body, Color.White, 0.12f);
     }
 
-    /// <summary>Four stickmen idling in their own clips and a fifth tipped off a box as a ragdoll.</summary>
+    /// <summary>Four stickmen idling in their own clips under a cloudy sky, and a fifth dropped as a ragdoll.</summary>
     public static List<RagdollPuppet> IdleRow(Runtime runtime, ContentDatabase content)
     {
         Ground(runtime, new Vector3(120, 1, 120), new Vector3(0, 0, 40), outline: 0f);
         MainCamera(runtime, new Vector3(0, 4.4f, -10.5f), new Vector3(0, 1.1f, 0.2f), 45f);
+        RenderWorld.Of(runtime).Settings.Skybox = content.Load<Material>("Assets/Skies/Clouds");
         var template = content.LoadTemplate(StickmanScene.Template);
         (string Clip, Vector3 At, float Yaw)[] idles =
         [
