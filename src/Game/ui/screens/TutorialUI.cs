@@ -74,7 +74,8 @@ public sealed class TutorialUI : Component
         from = to = default;
         tap = false;
         var camera = Camera.GetMain(Runtime);
-        if (hint is not null)
+        // A hint that names no move (from equal to to) only brings its caption: the hand still shows the level's move.
+        if (hint is not null && hint.from != hint.to)
         {
             if (camera is null)
                 return false;
