@@ -114,31 +114,6 @@ public class PreGameAndHudTests
     }
 
     [Fact]
-    public void A_caption_only_hint_keeps_the_hand_on_the_level_scripts_first_move()
-    {
-        using var world = new UIWorld(levelExtras: scene =>
-        {
-            var level = new Engine.Core.GameObject(scene.Runtime, "Level", scene);
-            level.AddComponent<TutorialMoveHint>().caption = "SWIPE ACROSS A ROPE TO CUT IT";
-            level.AddComponent<LevelScript>().solution = new GestureScript
-            {
-                strokes =
-                {
-                    new ScriptStroke { points = { new Vector3(0.5f, 0.1f, 0f) }, space = ScriptSpace.Screen, startsLevel = true },
-                    new ScriptStroke { at = 1f, points = { new Vector3(-1.5f, 3f, 0f), new Vector3(1.5f, 3f, 0f) }, duration = 0.25f },
-                },
-            };
-        }).Start();
-        var tutorial = world.Find<TutorialUI>();
-        var camera = Engine.Rendering.Camera.GetMain(world.Runtime)!;
-
-        Assert.Equal("SWIPE ACROSS A ROPE TO CUT IT", tutorial.captionText!.Text);
-        Assert.Equal(camera.WorldToScreenPoint(new Vector3(-1.5f, 3f, 0f)).X, tutorial.hand!.Position.X, 3f);
-        world.RunSeconds(tutorial.sweepDuration);
-        Assert.Equal(camera.WorldToScreenPoint(new Vector3(1.5f, 3f, 0f)).X, tutorial.hand.Position.X, 3f);
-    }
-
-    [Fact]
     public void Score_counts_up_over_a_quarter_second_from_what_is_shown()
     {
         using var world = new UIWorld().Start();

@@ -5,8 +5,7 @@ namespace Halvex;
 
 /// <summary>
 /// Placed in a level scene: the level's first move, as two world points (a piece's start and where to drag it).
-/// The pre-game tutorial shows a hand making this move. A hint with no move (<see cref="from"/> equal to
-/// <see cref="to"/>, as when only the caption is set) leaves the hand to the first move of the level's solution.
+/// The pre-game tutorial shows a hand making this move.
 /// </summary>
 public sealed class TutorialMoveHint : Component
 {

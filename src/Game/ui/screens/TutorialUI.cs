@@ -42,8 +42,9 @@ public sealed class TutorialUI : Component
             return;
         hand.DoKill();
         var hint = Runtime.FindObjectOfType<TutorialMoveHint>();
-        if (captionText is not null && !string.IsNullOrEmpty(hint?.caption))
-            captionText.Text = hint.caption;
+        var caption = !string.IsNullOrEmpty(hint?.caption) ? hint.caption : Runtime.FindObjectOfType<PreGameCaption>(includeInactive: true)?.text;
+        if (captionText is not null && !string.IsNullOrEmpty(caption))
+            captionText.Text = caption;
         if (!TryHintPath(hint, out var from, out var to, out bool tap))
         {
             hand.DoLocalMove(hand.LocalPosition + defaultSweep, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
@@ -74,8 +75,7 @@ public sealed class TutorialUI : Component
         from = to = default;
         tap = false;
         var camera = Camera.GetMain(Runtime);
-        // A hint that names no move (from equal to to) only brings its caption: the hand still shows the level's move.
-        if (hint is not null && hint.from != hint.to)
+        if (hint is not null)
         {
             if (camera is null)
                 return false;
