@@ -31,4 +31,17 @@ public sealed class TapSampleTests
         using var run = new LevelRun(Level);
         Assert.Equal(LevelOutcome.None, run.Runner.Play(run.Solution, startOnly: true));
     }
+
+    [Fact]
+    public void A_press_on_the_huds_gear_is_the_panels_not_the_levels()
+    {
+        using var run = new LevelRun(Level);
+        run.Host.RunFrames(10);
+        var gear = run.Host.Runtime.FindObjectOfType<PauseUI>()!.openButton!.GetComponent<Engine.UI.RectTransform>()!.WorldCenter;
+        run.Host.Tap(gear, heldFrames: 2);
+        run.Host.RunFrames(5);
+
+        Assert.Equal(LevelOutcome.None, run.Runner.Outcome);
+        Assert.True(run.Host.Runtime.FindObjectOfType<PauseUI>()!.IsPaused);
+    }
 }
