@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// The real game started headless the way the program starts it (first scene, bootstrap, level 12 with the UI scene
-/// on top), the start tap and the level's authored solution played for 6 s, then 600 frames of steady play measured:
+/// on top), the start tap and 6 s of play (the pipes firing, no moves: the solution would win within that), then 600
+/// frames of steady play measured:
 /// wall and process CPU time per frame (CPU counts every thread: Jitter's workers, the GC), the main thread's and the
 /// whole process's allocations, and both split by frame phase. <c>level-frame --types</c> also lists the allocated
 /// types the runtime samples (one GCAllocationTick per ~100 KB), to find what still allocates. Then the same for the
@@ -37,7 +38,9 @@ public sealed class LevelFrameBench : INamedRun
         if (game is null)
             return 1;
         var runtime = game.Runtime;
-        var sorting = Measure(game, game.Player, "level-frame", WarmupFrames, types);
+        // Steady play: the start tap, then the pipes fire, balls fly, drain and expire for the whole window. (Its
+        // authored solution wins level 12 in about 6 s, and a win screen is not steady play.)
+        var sorting = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, game.Solution, startOnly: true), "level-frame", WarmupFrames, types);
 
         // Then a runner level in the same game, loaded as the game loads any level, and played by its steering script.
         var entry = runtime.Scenes.BuildList.FirstOrDefault(e => e.Path == RunnerScenePath);

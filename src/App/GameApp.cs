@@ -40,6 +40,9 @@ public static class GameApp
         if (options.UpdateTotalLevels)
             return UpdateTotalLevelsCommand.Run();
 
+        if (options.UpdateLevelTable)
+            return LevelTableCommand.Run(options.ContentDir);
+
         // A replay plays from the progress its recording started with, in a folder of its own unless told otherwise:
         // it never overwrites the player's saved game.
         string folder = options.Replay is not null && options.DataDir is null

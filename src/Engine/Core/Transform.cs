@@ -157,6 +157,13 @@ public sealed class Transform
         Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), up);
     }
 
+    /// <summary>Bumped whenever any transform changes parent or sibling order (layout caches compare it).</summary>
+    public static int HierarchyVersion => _hierarchyVersion;
+
+    private static int _hierarchyVersion;
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+
     /// <summary>Re-parents this transform; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -173,6 +180,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        HierarchyChanged();
         if (_parent is not null)
             _parent._children.Remove(this);
         else
@@ -211,6 +219,7 @@ public sealed class Transform
             return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        HierarchyChanged();
     }
 
     public Transform? Find(string name)
@@ -235,7 +244,11 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachFromParentForDestroy() => _parent?._children.Remove(this);
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        HierarchyChanged();
+    }
 
     private void MarkDirty()
     {

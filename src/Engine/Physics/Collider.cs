@@ -116,9 +116,17 @@ public abstract partial class Collider : Component
             _spare = null;
             if (_spareTrigger == isTrigger && center == _builtCenter && !SizeChanged()
                 && Vector3.DistanceSquared(offset, _builtOffset) <= 1e-10f
-                && MathF.Abs(Quaternion.Dot(rotation, _builtRotation)) >= 1f - 1e-7f
-                && Vector3.DistanceSquared(scale, _builtScale) <= 1e-10f)
-                return spare;
+                && MathF.Abs(Quaternion.Dot(rotation, _builtRotation)) >= 1f - 1e-7f)
+            {
+                // A pooled ball parked after shrinking comes back at full size: the same shape, resized.
+                if (Vector3.DistanceSquared(scale, _builtScale) <= 1e-10f)
+                    return spare;
+                if (TryResize(spare, scale))
+                {
+                    _builtScale = scale;
+                    return spare;
+                }
+            }
         }
 
         _builtOffset = offset;
