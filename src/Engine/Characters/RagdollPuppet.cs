@@ -336,18 +336,11 @@ public sealed class RagdollPuppet : Component
 internal sealed class PuppetRenderSystem : ComponentFrameSystem<RagdollPuppet>
 {
     private PuppetRenderSystem(Runtime runtime)
-        : base(Touch(runtime), FramePhase.Render)
+        : base(AfterPhysicsInterpolation(runtime), FramePhase.Render)
     {
     }
 
     public static PuppetRenderSystem Of(Runtime runtime) => runtime.GetOrAddFeature(static rt => new PuppetRenderSystem(rt));
 
     protected override void Run(RagdollPuppet puppet, float deltaTime) => puppet.BeforeRender();
-
-    // The physics world adds its interpolation to the render phase when it is made; made first, it runs first.
-    private static Runtime Touch(Runtime runtime)
-    {
-        _ = runtime.Physics;
-        return runtime;
-    }
 }

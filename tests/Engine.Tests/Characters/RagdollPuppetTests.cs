@@ -334,3 +334,28 @@ public class RagdollLimitTests
         }
     }
 }
+
+public class BlobShadowTests
+{
+    [Fact]
+    public void Shadow_lies_on_the_ground_under_the_hips_and_a_copy_of_a_live_stickman_keeps_one()
+    {
+        using var scene = new StickmanScene();
+        var puppet = scene.Stickman(new Vector3(1, 0, 2));
+        scene.Host.RunFrames(2);
+        var disc = puppet.Transform.Find("Blob Shadow")!;
+        Assert.Equal(0.012f, disc.Position.Y, 3);
+        var hips = puppet.muscles[0].bone!.Position;
+        Assert.True(Vector2.Distance(new Vector2(hips.X, hips.Z), new Vector2(disc.Position.X, disc.Position.Z)) < 1e-3f);
+
+        var copy = scene.Runtime.Instantiate(puppet.GameObject);
+        scene.Host.RunFrames(2);
+        Assert.Single(copy.Transform.Children, c => c.GameObject.Name == "Blob Shadow");
+
+        // Lifted high above the floor it fades away.
+        puppet.State = PuppetState.Frozen;
+        puppet.Transform.Position = new Vector3(1, 20, 2);
+        scene.Host.RunFrames(2);
+        Assert.False(disc.GameObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled);
+    }
+}

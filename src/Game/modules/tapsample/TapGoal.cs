@@ -41,7 +41,7 @@ public sealed class TapGoal : Component
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (!_running || _ended || !input.GetMouseButtonDown(0) || input.PointerOverUI)
+        if (!_running || _ended || !input.GetMouseButtonDown(0) || PointerPress.IsOnControl(Runtime))
             return;
         if (Camera.GetMain(Runtime) is not { } camera || target is null)
             return;
