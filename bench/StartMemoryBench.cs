@@ -14,7 +14,7 @@ namespace Bench;
 /// stage by stage (runtime and window, content, composition, first scene, first drawn frame, level 12 loaded, 20 s
 /// of its play), printing after each the process's resident set, the managed heap and the managed bytes allocated so
 /// far; <c>--types</c> lists the types allocated from the first scene to level 12 (sampled, about one per 100 KB).
-/// Needs a display (xvfb-run). Under Xvfb the GL driver is Mesa's llvmpipe: its textures, render targets and
+/// Needs a display (xvfb-run), or <c>--headless</c> for the game's own share without any GL driver. Under Xvfb the GL driver is Mesa's llvmpipe: its textures, render targets and
 /// compiled shaders live in the process's own memory and count in its resident set.
 /// </summary>
 public sealed class StartMemoryBench : INamedRun
@@ -23,7 +23,8 @@ public sealed class StartMemoryBench : INamedRun
 
     public int Run(string[] args)
     {
-        if (!RaylibBackend.DisplayAvailable)
+        bool headless = args.Contains("--headless");
+        if (!headless && !RaylibBackend.DisplayAvailable)
         {
             Console.Error.WriteLine("start-memory needs a display: run it under xvfb-run.");
             return 1;
@@ -33,12 +34,16 @@ public sealed class StartMemoryBench : INamedRun
         void Stage(string name) => rows.Add(Row(name));
         Stage("process");
         string data = Path.Combine(Path.GetTempPath(), "halvex-start-memory-" + Guid.NewGuid().ToString("N"));
-        var backend = new RaylibBackend(new WindowOptions());
+        var backend = headless ? null : new RaylibBackend(new WindowOptions());
         using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = data, EchoLogToConsole = false, Backend = backend });
         var runtime = host.Runtime;
-        backend.InputOverride = host.Pointer;
+        if (backend is not null)
+        {
+            backend.InputOverride = host.Pointer;
+            backend.Start(runtime);
+        }
+
         FrameworkLog.Target = runtime.Log;
-        backend.Start(runtime);
         Stage("window");
         if (args.Contains("--fonts"))
         {
@@ -63,16 +68,19 @@ public sealed class StartMemoryBench : INamedRun
         host.RunUntil(() => runtime.Scenes.ActiveSceneName == "12" && runtime.Scenes.IsSceneLoaded("UI"), 10f);
         host.RunFrames(10);
         Stage("level 12");
-        if (args.Contains("--gpu"))
+        if (backend is not null && args.Contains("--gpu"))
             PrintGpu(backend);
         listener?.Print();
         listener?.Dispose();
         var script = LevelScript.Find(runtime)?.Solution;
         var player = script is null ? null : new ScriptPlayer(runtime, host.Pointer, script);
+        bool trace = args.Contains("--trace");
         for (int i = 0; i < 20 * 60; i++)
         {
             player?.Step(1f / 60f);
             runtime.Tick(1f / 60f);
+            if (trace && i % 60 == 59)
+                Stage($"play {(i + 1) / 60} s");
         }
 
         Stage("20 s of play");
