@@ -125,6 +125,7 @@ public class RunnerLevelPlayTests
     [InlineData("Scenes/Runner/08", 144)]
     [InlineData("Scenes/Blade/02", 30)]
     [InlineData("Scenes/Blade/05", 144)]
+    [InlineData("Scenes/Blade/05", 30)]
     [InlineData("Scenes/Blade/03", 144)]
     public void A_steering_solution_wins_at_other_frame_rates_too(string scene, int framesPerSecond)
     {

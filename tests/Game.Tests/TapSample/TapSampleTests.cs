@@ -16,6 +16,14 @@ public sealed class TapSampleTests
         Assert.Equal(LevelOutcome.Complete, run.Runner.Play(run.Solution));
         var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
         Assert.Equal((1, 1, 10), (storage.CurrentEntity, storage.TotalEntities, storage.CurrentScore));
+
+        // The generic rig's feedback, HUD and win screen ran in a scene without any sorting signal, and nothing complained.
+        run.Host.RunSeconds(2f);
+        // (The test host has no resource loader for the analytics configuration; the program has one.)
+        var problems = run.Host.Log.Lines
+            .Where(l => l.Level == Engine.Diagnostics.LogLevel.Error && !l.Message.StartsWith("GameInitializer: no resource loader", StringComparison.Ordinal))
+            .Select(l => l.Message).ToArray();
+        Assert.True(problems.Length == 0, string.Join("\n", problems));
     }
 
     [Fact]
