@@ -75,6 +75,7 @@ public sealed class RagdollPuppet : Component
     private PuppetState state = PuppetState.Alive;
 
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<(Collider A, Collider B)> _ignored = new();
     private bool _started;
 
     public PuppetMode Mode
@@ -148,6 +149,17 @@ public sealed class RagdollPuppet : Component
         Runtime.Physics.SyncTransforms();
         _started = true;
         Apply(mode, state);
+    }
+
+    protected internal override void OnEnable() => PuppetRenderSystem.Of(Runtime).Add(this);
+
+    protected internal override void OnDisable() => PuppetRenderSystem.Of(Runtime).Remove(this);
+
+    /// <summary>Just before drawing: a limp or frozen ragdoll's bones take the bodies' interpolated poses, so it moves smoothly at any frame rate.</summary>
+    internal void BeforeRender()
+    {
+        if (_started && state != PuppetState.Alive && mode != PuppetMode.Disabled && Runtime.Physics.Interpolation)
+            FollowBodies();
     }
 
     protected internal override void FixedUpdate()
@@ -293,7 +305,7 @@ public sealed class RagdollPuppet : Component
             if (a is null || a.isTrigger)
                 continue;
             foreach (var b in limbs)
-                Runtime.Physics.IgnoreCollision(a, b);
+                Ignore(a, b);
         }
 
         if (internalCollisions)
@@ -301,7 +313,34 @@ public sealed class RagdollPuppet : Component
         for (int i = 0; i < limbs.Count; i++)
         {
             for (int k = i + 1; k < limbs.Count; k++)
-                Runtime.Physics.IgnoreCollision(limbs[i], limbs[k]);
+                Ignore(limbs[i], limbs[k]);
         }
     }
+
+    private void Ignore(Collider a, Collider b)
+    {
+        Runtime.Physics.IgnoreCollision(a, b);
+        _ignored.Add((a, b));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // The pairs would outlive the colliders (and keep the broad-phase filter busy) level after level.
+        foreach (var (a, b) in _ignored)
+            Runtime.Physics.IgnoreCollision(a, b, ignore: false);
+        _ignored.Clear();
+    }
+}
+
+/// <summary>Runs after the physics world has placed bodies between their last two steps for drawing.</summary>
+internal sealed class PuppetRenderSystem : ComponentFrameSystem<RagdollPuppet>
+{
+    private PuppetRenderSystem(Runtime runtime)
+        : base(AfterPhysicsInterpolation(runtime), FramePhase.Render)
+    {
+    }
+
+    public static PuppetRenderSystem Of(Runtime runtime) => runtime.GetOrAddFeature(static rt => new PuppetRenderSystem(rt));
+
+    protected override void Run(RagdollPuppet puppet, float deltaTime) => puppet.BeforeRender();
 }

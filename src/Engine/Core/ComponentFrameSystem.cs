@@ -25,4 +25,14 @@ public abstract class ComponentFrameSystem<T> : IFrameSystem where T : Component
     }
 
     protected abstract void Run(T item, float deltaTime);
+
+    /// <summary>
+    /// For render-phase systems that must see interpolated bodies: the physics world adds its interpolation to the
+    /// render phase when it is made, so making it first puts that step ahead of the system.
+    /// </summary>
+    protected static Runtime AfterPhysicsInterpolation(Runtime runtime)
+    {
+        _ = runtime.Physics;
+        return runtime;
+    }
 }

@@ -120,6 +120,19 @@ public class RunnerLevelPlayTests
         Assert.True(head.Transform.Position.Y < 1f, $"the ragdoll should lie down, its head is at {head.Transform.Position.Y}");
     }
 
+    [Theory]
+    [InlineData("Scenes/Runner/02", 30)]
+    [InlineData("Scenes/Runner/08", 144)]
+    [InlineData("Scenes/Blade/02", 30)]
+    [InlineData("Scenes/Blade/05", 144)]
+    [InlineData("Scenes/Blade/05", 30)]
+    [InlineData("Scenes/Blade/03", 144)]
+    public void A_steering_solution_wins_at_other_frame_rates_too(string scene, int framesPerSecond)
+    {
+        using var run = new LevelRun(Level(scene));
+        Assert.Equal(LevelOutcome.Complete, run.Runner.Play(run.Solution, frameSeconds: 1f / framesPerSecond));
+    }
+
     [Fact]
     public void The_carried_blades_stay_centred_on_the_runner_as_it_swerves()
     {

@@ -32,14 +32,23 @@ public sealed class BlobShadow : Component
     private MeshRenderer? _renderer;
     private Transform? _disc;
 
+    private const string DiscName = "Blob Shadow";
+
     protected internal override void Awake()
     {
-        var disc = Runtime.CreateObject("Shadow", Transform);
+        // A copy of a live character already carries the disc its original made.
+        if (Transform.Find(DiscName) is { } existing && existing.GameObject.GetComponent<MeshRenderer>() is { } copied)
+        {
+            _disc = existing;
+            _renderer = copied;
+            return;
+        }
+
+        var disc = Runtime.CreateObject(DiscName, Transform);
         _disc = disc.Transform;
         disc.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Get(PrimitiveType.Quad);
         _renderer = disc.AddComponent<MeshRenderer>();
         _renderer.SharedMaterial = Shared.Of(Runtime).Material;
-        _renderer.SetPropertyBlock(null);
     }
 
     protected internal override void OnDestroy()

@@ -29,8 +29,14 @@ public sealed class PreGameLayout : Component
     /// <summary>Canvas units kept clear around everything the band avoids.</summary>
     public float margin = 28f;
 
-    /// <summary>The band stays below this share of the canvas height (the title and the top bar live above).</summary>
+    /// <summary>The band stays below this share of the canvas height (the top bar lives above)...</summary>
     public float topLimit = 0.8f;
+
+    /// <summary>...and below this element (the level title).</summary>
+    public RectPlacement? ceiling;
+
+    /// <summary>How far from its authored place (a share of the canvas height) the band first looks for room, caption or not.</summary>
+    public float nearReach = 0.3f;
 
     /// <summary>The band stays above this many canvas units from the bottom edge.</summary>
     public float bottomLimit = 24f;
@@ -134,10 +140,31 @@ public sealed class PreGameLayout : Component
 
         float bottom = bottomLimit;
         float top = size.Y * topLimit;
+        if (ceiling?.GetComponent<RectTransform>() is { } title)
+            top = MathF.Min(top, title.WorldRect.Y / scale - margin);
         float full = _authoredSize.Y;
         float buttonOnly = caption is null ? full : full - captionHeight;
-        bool withCaption = FindGap(bottom, top, full, out float at, out float fit);
-        if (withCaption || (caption is not null && FindGap(bottom, top, buttonOnly, out at, out fit)))
+        float near = size.Y * nearReach;
+        // Near the designed place first, dropping the caption before going far; shrinking comes last.
+        bool found = false;
+        bool withCaption = false;
+        float at = 0f;
+        float fit = 1f;
+        foreach (var (height, reach, shrink) in new[]
+                 {
+                     (full, near, false), (buttonOnly, near, false), (full, float.MaxValue, false),
+                     (buttonOnly, float.MaxValue, false), (full, float.MaxValue, true), (buttonOnly, float.MaxValue, true),
+                 })
+        {
+            if (FindGap(bottom, top, height, reach, shrink, out at, out fit))
+            {
+                found = true;
+                withCaption = height == full;
+                break;
+            }
+        }
+
+        if (found)
         {
             float height = withCaption ? full : buttonOnly;
             band.size = new Vector2(_authoredSize.X, height);
@@ -170,7 +197,7 @@ public sealed class PreGameLayout : Component
     /// Where the band goes: in a free stretch that holds it, as near its authored place as that stretch allows (so
     /// a level with room keeps the designed layout); else shrunk into the tallest stretch that holds it shrunk.
     /// </summary>
-    private bool FindGap(float bottom, float top, float height, out float at, out float fit)
+    private bool FindGap(float bottom, float top, float height, float reach, bool shrink, out float at, out float fit)
     {
         _taken.Sort(static (a, b) => a.Min.CompareTo(b.Min));
         at = 0f;
@@ -188,7 +215,7 @@ public sealed class PreGameLayout : Component
             {
                 float place = Math.Clamp(preferred, cursor, end - height);
                 float distance = MathF.Abs(place - preferred);
-                if (distance < bestDistance)
+                if (distance <= reach && distance < bestDistance)
                 {
                     bestDistance = distance;
                     at = place;
@@ -206,7 +233,7 @@ public sealed class PreGameLayout : Component
 
         if (bestDistance < float.MaxValue)
             return true;
-        if (tallest >= height * minScale)
+        if (shrink && tallest >= height * minScale)
         {
             fit = tallest / height;
             at = tallestStart;

@@ -42,8 +42,9 @@ public sealed class TutorialUI : Component
             return;
         hand.DoKill();
         var hint = Runtime.FindObjectOfType<TutorialMoveHint>();
-        if (captionText is not null && !string.IsNullOrEmpty(hint?.caption))
-            captionText.Text = hint.caption;
+        var caption = !string.IsNullOrEmpty(hint?.caption) ? hint.caption : Runtime.FindObjectOfType<PreGameCaption>(includeInactive: true)?.text;
+        if (captionText is not null && !string.IsNullOrEmpty(caption))
+            captionText.Text = caption;
         if (!TryHintPath(hint, out var from, out var to, out bool tap))
         {
             hand.DoLocalMove(hand.LocalPosition + defaultSweep, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
