@@ -30,7 +30,7 @@ public sealed class RagdollStepBench : INamedRun
     private const int Puppets = 20;
     private const int Steps = 600;
     private const float Dt = 1f / 60f;
-    private const int Rounds = 11;
+    private const int Rounds = 15;
     private const int WarmupRounds = 2;
 
     public string Name => "ragdoll-step";

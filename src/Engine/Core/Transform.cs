@@ -12,6 +12,8 @@ public sealed class Transform
     private Transform? _parent;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _inverseDirty = true;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -90,7 +92,20 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    /// <summary>Kept until the transform moves: placing many children in world space (physics write-back) inverts it once.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (_inverseDirty || _worldDirty)
+            {
+                _worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -254,6 +269,7 @@ public sealed class Transform
     {
         Version++;
         _worldDirty = true;
+        _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++)
             _children[i].MarkDirty();
     }
