@@ -73,7 +73,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Starts (or restarts) emitting; with <paramref name="withChildren"/> the systems below it too.</summary>
     public void Play(bool withChildren = true)
     {
-        // Without children, no list of targets: a pooled effect replayed at every pickup allocates nothing.
+        // Alone it needs no list of systems (a pooled effect replays on every spawn).
         if (!withChildren)
         {
             PlaySelf();
@@ -87,23 +87,14 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        if (!withChildren)
-        {
-            StopSelf(clear);
-            return;
-        }
-
         foreach (var ps in Targets(withChildren))
-            ps.StopSelf(clear);
-    }
-
-    private void StopSelf(bool clear)
-    {
-        _emitting = false;
-        if (clear)
         {
-            _count = 0;
-            _playing = false;
+            ps._emitting = false;
+            if (clear)
+            {
+                ps._count = 0;
+                ps._playing = false;
+            }
         }
     }
 
