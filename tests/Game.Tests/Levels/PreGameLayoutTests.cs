@@ -134,4 +134,37 @@ public sealed class PreGameLayoutTests
         run.Host.RunFrames(2);
         Assert.Equal(GameState.Running, run.Host.Runtime.Scenes.FindObjectOfType<LevelManager>()!.GameState);
     }
+
+    [Fact]
+    public void A_message_or_popup_during_the_pre_game_screen_stays_off_the_caption_and_button()
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == "Scenes/Elimination/01").Name);
+        run.Host.RunFrames(30);
+        var runtime = run.Host.Runtime;
+        var bus = runtime.Injection!.Project.SignalBus;
+        var layout = runtime.FindObjectOfType<PreGameLayout>()!;
+        var start = runtime.FindObjectOfType<PreGameUI>()!.startButton!.GetComponent<RectTransform>()!.WorldRect;
+        var caption = layout.caption!.GetComponent<RectTransform>()!.WorldRect;
+        var messages = runtime.FindObjectOfType<GameMessageUI>()!;
+
+        bus.Fire(new GameMessageSignal { Message = "3 THROWS LEFT" });
+        var camera = Camera.GetMain(runtime)!;
+        var ray = camera.ScreenPointToRay(start.Center);
+        var onButton = ray.Origin + ray.Direction * (-ray.Origin.Z / ray.Direction.Z);
+        var popups = runtime.FindObjectOfType<GamePopupUI>()!;
+        var popup = popups.popupTexts[popups.NextIndex];
+        bus.Fire(new GamePopupSignal { WorldPosition = onButton, Message = "+10", TextColor = Vector4.One });
+        for (int i = 0; i < 90; i++)
+        {
+            run.Host.Frame();
+            var r = popup.RectTransform.WorldRect;
+            Assert.False(Overlap(start, r.Min, r.Max) || Overlap(caption, r.Min, r.Max), $"the popup {r} lies over the band");
+            Assert.False(messages.view!.IsShowing, "a message showed over the pre-game screen");
+        }
+
+        run.Host.Tap(start.Center);
+        run.Host.RunFrames(20);
+        Assert.True(messages.view!.IsShowing);
+        Assert.Equal("3 THROWS LEFT", messages.message!.Text);
+    }
 }

@@ -211,6 +211,42 @@ public sealed class PreGameLayout : Component
 
     private Vector2? _captionPosition;
 
+    /// <summary>
+    /// <paramref name="screenPoint"/> moved just above the start button and the caption while the pre-game screen
+    /// is up and the point lies within <paramref name="clearance"/> pixels of them, so a popup or a message of any
+    /// level type never lands on the words or the button; the point itself otherwise.
+    /// </summary>
+    public Vector3 KeepClear(Vector3 screenPoint, float clearance)
+    {
+        if (GetComponent<PreGameUI>() is not { IsUp: true } preGame)
+            return screenPoint;
+        Span<Rect> rects = stackalloc Rect[2];
+        int count = 0;
+        if (preGame.startButton?.GetComponent<RectTransform>() is { } button)
+            rects[count++] = button.WorldRect;
+        if (caption is { ActiveInHierarchy: true } && caption.GetComponent<RectTransform>() is { } words)
+            rects[count++] = words.WorldRect;
+        // The caption may sit above the button: step over each one the point lands on, lowest first.
+        for (int pass = 0; pass < count; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < count; i++)
+            {
+                var r = rects[i];
+                if (screenPoint.X < r.X - clearance || screenPoint.X > r.XMax + clearance
+                    || screenPoint.Y < r.Y - clearance || screenPoint.Y > r.YMax + clearance)
+                    continue;
+                screenPoint.Y = r.YMax + clearance;
+                moved = true;
+            }
+
+            if (!moved)
+                break;
+        }
+
+        return screenPoint;
+    }
+
     /// <summary>Moves the caption, inside the band placed at <paramref name="at"/>, to the free stretch nearest the button; false if none holds it.</summary>
     private bool PlaceCaptionApart(RectPlacement? placement, float bottom, float top, float at, float height, float fit)
     {
