@@ -12,8 +12,8 @@ public sealed class AvatarCollision : Component
 {
     public AvatarStateController? _avatarStateController;
 
-    /// <summary>Share of the striking body's momentum given to each ragdoll body.</summary>
-    public float hitTransfer = 0.35f;
+    /// <summary>How much of the striking body's momentum the ragdoll takes; above 1 for a hit that reads from afar.</summary>
+    public float hitTransfer = 2.5f;
 
     protected override void Start()
     {
@@ -35,12 +35,12 @@ public sealed class AvatarCollision : Component
         if (other.GameObject.GetComponent<ICollisionObject>() is not { IsActive: true })
             return;
         _avatarStateController.AvatarState = AvatarStateController.State.Death;
-        if (_avatarStateController._avatarPuppet is not { } puppet || velocity == Vector3.Zero)
+        if (_avatarStateController._avatarPuppet is not { } puppet)
             return;
-        if (puppet.ragdollRbs.Length == 0)
-            puppet.LoadRagdollRbs();
+        // The striker's own velocity before the contact, where it keeps one (a thrown ball); else the contact's.
+        var incoming = other.GameObject.GetComponent<FastBodyCollisionObject>() is { } ball ? ball.VelocityBeforeStep : velocity;
         float mass = other.attachedRigidbody?.mass ?? 1f;
-        puppet.AddForceToRagdoll(velocity * (mass * hitTransfer));
+        puppet.Kick(incoming * (mass * hitTransfer));
     }
 }
 

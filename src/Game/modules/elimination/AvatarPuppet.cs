@@ -16,7 +16,34 @@ public sealed class AvatarPuppet : Component
     public RagdollPuppet? puppetController;
     public Rigidbody[] ragdollRbs = [];
 
+    // A limb let go this frame only turns dynamic at the next physics step: a hit's push waits for it.
+    private Vector3 _pendingKick;
+
     public bool IsDead => puppetController is { IsAlive: false };
+
+    /// <summary>
+    /// Hands the ragdoll a blow's momentum at the next physics step: every limb gains the same velocity, the
+    /// momentum over the whole ragdoll's mass, so the body flies the way it was struck without tearing apart.
+    /// </summary>
+    public void Kick(Vector3 momentum) => _pendingKick += momentum;
+
+    protected override void FixedUpdate()
+    {
+        if (_pendingKick == Vector3.Zero || puppetController is null)
+            return;
+        var bodies = puppetController.Bodies;
+        float mass = 0f;
+        foreach (var body in bodies)
+            mass += body.mass;
+        if (mass > 0f)
+        {
+            var dv = _pendingKick / mass;
+            foreach (var body in bodies)
+                body.velocity += dv;
+        }
+
+        _pendingKick = Vector3.Zero;
+    }
 
     public void SetDead()
     {
