@@ -16,6 +16,12 @@ public sealed class AvatarPuppet : Component
     public RagdollPuppet? puppetController;
     public Rigidbody[] ragdollRbs = [];
 
+    /// <summary>
+    /// The layer the limbs move to when the stickman dies. Alive, the limbs may sit on a layer that passes through
+    /// the level (they only follow the animation); dead, they must land on it.
+    /// </summary>
+    public string deadLayer = "Default";
+
     // A limb let go this frame only turns dynamic at the next physics step: a hit's push waits for it.
     private Vector3 _pendingKick;
 
@@ -55,6 +61,13 @@ public sealed class AvatarPuppet : Component
             standing.isKinematic = true;
         if (puppetController is null)
             return;
+        int layer = Runtime.Layers.NameToLayer(deadLayer);
+        if (layer >= 0)
+        {
+            foreach (var body in puppetController.Bodies)
+                body.GameObject.Layer = layer;
+        }
+
         puppetController.Mode = PuppetMode.Active;
         puppetController.State = PuppetState.Dead;
     }
