@@ -18,7 +18,7 @@ public sealed class AnimationFrameBench : INamedRun
     private const int Characters = 50;
     private const int Frames = 600;
     private const float Dt = 1f / 60f;
-    private const int Rounds = 9;
+    private const int Rounds = 15;
     private const int WarmupRounds = 2;
 
     private static readonly string[] ClipNames = ["Run", "Idle_Breathe", "Idle_Wave", "Win", "Idle_LookAround", "Falling"];

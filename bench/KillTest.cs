@@ -14,6 +14,8 @@ namespace Bench;
 /// kill-test [KILLS] [SECONDS]: plays the real game headless on one data folder (each level's solution, then the win
 /// screen's button, level after level) and kills its process at random moments. After every kill both files must
 /// parse, no damaged copy may appear, and level, coins, high score and session count must never go backwards.
+/// kill-test --after-win [KILLS]: kills the game the moment it logs a won level instead, and counts the wins whose
+/// coins reached the disk anyway.
 /// </summary>
 public sealed class KillTest : INamedRun
 {
@@ -22,7 +24,9 @@ public sealed class KillTest : INamedRun
     public int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--child")
-            return Child(args[1]);
+            return Child(args[1], paced: args.Contains("--paced"));
+        if (args.Length >= 1 && args[0] == "--after-win")
+            return AfterWin(args.Length > 1 ? int.Parse(args[1]) : 50);
 
         int kills = args.Length > 0 ? int.Parse(args[0]) : 200;
         double budget = args.Length > 1 ? double.Parse(args[1]) : 600;
@@ -56,20 +60,64 @@ public sealed class KillTest : INamedRun
         }
 
         Console.WriteLine($"kill-test: {done} kills in {clock.Elapsed.TotalSeconds:0} s; after each both files parsed and nothing went backwards; " +
-            $"from {first} to {last}; temporaries left: {Directory.GetFiles(data, "*.tmp").Length}");
+            $"from {first} to {last}; temporaries of the last kill's save (cleared at the next start): {Directory.GetFiles(data, "*.tmp").Length}");
         Directory.Delete(data, recursive: true);
         return done == kills ? 0 : 2;
     }
 
-    private static Process StartChild(string data)
+    private static int AfterWin(int kills)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "halvex-kill-" + Guid.NewGuid().ToString("N"));
+        var clock = Stopwatch.StartNew();
+        int kept = 0;
+        for (int i = 0; i < kills; i++)
+        {
+            int before = Progress.Read(data, out _).Coins;
+            using var won = new ManualResetEventSlim();
+            using var child = StartChild(data, paced: true, line =>
+            {
+                if (line.Contains("GameManager: Level Complete", StringComparison.Ordinal))
+                    won.Set();
+            });
+            if (!won.Wait(TimeSpan.FromSeconds(60)))
+            {
+                Console.WriteLine($"kill-test --after-win: FAILED, no win within a minute (folder {data})");
+                return 1;
+            }
+
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            var now = Progress.Read(data, out var problem);
+            if (problem is not null)
+            {
+                Console.WriteLine($"kill-test --after-win: FAILED after {i + 1} kills: {problem} (folder {data})");
+                return 1;
+            }
+
+            if (now.Coins > before)
+                kept++;
+        }
+
+        Console.WriteLine($"kill-test --after-win: {kills} kills at the win's log line in {clock.Elapsed.TotalSeconds:0} s; the win's coins were on the disk after {kept} of them");
+        Directory.Delete(data, recursive: true);
+        return 0;
+    }
+
+    private static Process StartChild(string data, bool paced = false, Action<string>? onLine = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(KillTest).Assembly.Location);
         start.ArgumentList.Add("kill-test");
         start.ArgumentList.Add("--child");
         start.ArgumentList.Add(data);
+        if (paced)
+            start.ArgumentList.Add("--paced");
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+                onLine?.Invoke(line);
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (!string.IsNullOrEmpty(e.Data))
@@ -81,9 +129,11 @@ public sealed class KillTest : INamedRun
     }
 
     /// <summary>The game as the program starts it, played by its solutions and the win screen's button until killed.</summary>
-    private static int Child(string data)
+    /// <param name="paced">Frames at the window's 60 Hz instead of as fast as possible, so time-based saving behaves as for a player.</param>
+    private static int Child(string data, bool paced)
     {
         using var folderLock = DataFolderLock.TryAcquire(data) ?? throw new InvalidOperationException("data folder in use");
+        AtomicFile.DeleteStaleTemporariesIn(data);
         using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = data, EchoLogToConsole = true });
         var runtime = host.Runtime;
         if (!GameApp.UseContent(runtime) || !GameComposition.HasGame(runtime))
@@ -92,8 +142,13 @@ public sealed class KillTest : INamedRun
         runtime.Scenes.LoadScene(0);
         ILevelScriptSource? level = null;
         ScriptPlayer? player = null;
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
         while (true)
         {
+            if (paced && clock.Elapsed.TotalSeconds < frame * host.FrameTime)
+                Thread.Sleep(TimeSpan.FromSeconds(frame * host.FrameTime) - clock.Elapsed);
+            frame++;
             var current = LevelScript.Find(runtime);
             if (!ReferenceEquals(current, level))
             {

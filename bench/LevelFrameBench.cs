@@ -2,15 +2,18 @@ using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Globalization;
 using Engine;
+using Halvex;
 
 namespace Bench;
 
 /// <summary>
 /// The real game started headless the way the program starts it (first scene, bootstrap, level 12 with the UI scene
-/// on top), the start tap and the level's authored solution played for 6 s, then 600 frames of steady play measured:
+/// on top), the start tap and 6 s of play (the pipes firing, no moves: the solution would win within that), then 600
+/// frames of steady play measured:
 /// wall and process CPU time per frame (CPU counts every thread: Jitter's workers, the GC), the main thread's and the
 /// whole process's allocations, and both split by frame phase. <c>level-frame --types</c> also lists the allocated
-/// types the runtime samples (one GCAllocationTick per ~100 KB), to find what still allocates.
+/// types the runtime samples (one GCAllocationTick per ~100 KB), to find what still allocates. Then the same for the
+/// longest runner level in the same game, steered by its authored script, with its frame time against the sorting one.
 /// </summary>
 public sealed class LevelFrameBench : INamedRun
 {
@@ -22,6 +25,12 @@ public sealed class LevelFrameBench : INamedRun
 
     private static long PlayerBytes;
 
+    /// <summary>The runner level measured after the sorting one: the longest run, still running after its warm-up and measured frames.</summary>
+    private const string RunnerScenePath = "Scenes/Runner/08";
+
+    // The runner's level starts running at its first touch; two seconds put it well into the track.
+    private const int RunnerWarmupFrames = 120;
+
     public int Run(string[] args)
     {
         bool types = args.Contains("--types");
@@ -29,7 +38,37 @@ public sealed class LevelFrameBench : INamedRun
         if (game is null)
             return 1;
         var runtime = game.Runtime;
-        var player = game.Player;
+        // Steady play: the start tap, then the pipes fire, balls fly, drain and expire for the whole window. (Its
+        // authored solution wins level 12 in about 6 s, and a win screen is not steady play.)
+        var sorting = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, game.Solution, startOnly: true), "level-frame", WarmupFrames, types);
+
+        // Then a runner level in the same game, loaded as the game loads any level, and played by its steering script.
+        var entry = runtime.Scenes.BuildList.FirstOrDefault(e => e.Path == RunnerScenePath);
+        if (entry is null)
+        {
+            Console.Error.WriteLine($"level-frame: {RunnerScenePath} is not in the build");
+            return 1;
+        }
+
+        runtime.Scenes.LoadScene(entry.Name);
+        if (!game.Host.RunUntil(() => runtime.Scenes.ActiveSceneName == entry.Name && runtime.Scenes.IsSceneLoaded("UI"), 10f)
+            || LevelScript.Find(runtime)?.Solution is not { } steering)
+        {
+            Console.Error.WriteLine($"level-frame: runner level {entry.Name} did not start with a solution");
+            return 1;
+        }
+
+        game.Host.RunFrames(10);
+        var runner = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, steering), $"level-frame runner (level {entry.Name})", RunnerWarmupFrames, types);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  runner frame / sorting frame = {runner / sorting:0.00}"));
+        return 0;
+    }
+
+    /// <summary>Plays <paramref name="warmup"/> frames, then measures <see cref="MeasuredFrames"/>; prints the figures and returns the wall ms per frame.</summary>
+    private static double Measure(GameHarness game, ScriptPlayer player, string label, int warmup, bool types)
+    {
+        var runtime = game.Runtime;
+        int quiet = 0;
         void Frames(int n)
         {
             for (int i = 0; i < n; i++)
@@ -38,13 +77,19 @@ public sealed class LevelFrameBench : INamedRun
                 player.Step(Dt);
                 PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - b;
                 runtime.Tick(Dt);
+                if (GC.GetAllocatedBytesForCurrentThread() == b)
+                    quiet++;
             }
         }
 
-        Frames(WarmupFrames);
+        int started = game.Host.Log.Count("GameManager: Level Started");
+        int complete = game.Host.Log.Count("GameManager: Level Complete");
+        int failed = game.Host.Log.Count("GameManager: Level Fail");
+        Frames(warmup);
         var phases = Phases.Install(runtime);
         using var listener = types ? new AllocationTypes() : null;
         PlayerBytes = 0;
+        quiet = 0;
         long layerBefore = runtime.Physics.LayerAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long processBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -56,13 +101,14 @@ public sealed class LevelFrameBench : INamedRun
         long processAllocated = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long layer = runtime.Physics.LayerAllocatedBytes - layerBefore;
+        phases.Uninstall(runtime);
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level-frame ms_per_frame={ms / MeasuredFrames:0.000} cpu_ms_per_frame={cpuMs / MeasuredFrames:0.000} alloc_per_frame={allocated / MeasuredFrames} process_alloc_per_frame={processAllocated / MeasuredFrames}"));
-        Console.WriteLine($"  {MeasuredFrames} frames after {WarmupFrames}; level started {game.Host.Log.Count("GameManager: Level Started")}, complete {game.Host.Log.Count("GameManager: Level Complete")}, solution finished {player.Finished}; the scripted pointer {PlayerBytes / MeasuredFrames} B/frame; the physics layer's own share (outside Jitter2's step) {layer / MeasuredFrames} B/frame");
+            $"{label} ms_per_frame={ms / MeasuredFrames:0.000} cpu_ms_per_frame={cpuMs / MeasuredFrames:0.000} alloc_per_frame={allocated / MeasuredFrames} process_alloc_per_frame={processAllocated / MeasuredFrames}"));
+        Console.WriteLine($"  {MeasuredFrames} frames after {warmup}; level started {game.Host.Log.Count("GameManager: Level Started") - started}, complete {game.Host.Log.Count("GameManager: Level Complete") - complete}, failed {game.Host.Log.Count("GameManager: Level Fail") - failed}, solution finished {player.Finished}; the scripted pointer {PlayerBytes / MeasuredFrames} B/frame; the physics layer's own share (outside Jitter2's step) {layer / MeasuredFrames} B/frame; {quiet} frames allocated nothing on the main thread");
         phases.Print(MeasuredFrames);
         listener?.Print();
-        return 0;
+        return ms / MeasuredFrames;
     }
 
     /// <summary>
@@ -76,13 +122,26 @@ public sealed class LevelFrameBench : INamedRun
         private readonly long[] _ticks = new long[All.Length];
         private long _lastBytes = -1;
         private long _lastTicks;
+        private readonly List<(FramePhase Phase, Stamp Stamp)> _stamps = new();
 
         public static Phases Install(Runtime runtime)
         {
             var phases = new Phases();
             foreach (var phase in All)
-                runtime.AddSystem(phase, new Stamp(phases, phase));
+            {
+                var stamp = new Stamp(phases, phase);
+                phases._stamps.Add((phase, stamp));
+                runtime.AddSystem(phase, stamp);
+            }
+
             return phases;
+        }
+
+        /// <summary>Stops stamping, so a later measurement in the same game starts clean.</summary>
+        public void Uninstall(Runtime runtime)
+        {
+            foreach (var (phase, stamp) in _stamps)
+                runtime.RemoveSystem(phase, stamp);
         }
 
         public void Print(int frames)

@@ -21,60 +21,58 @@ namespace Bench;
 /// process. Both keep Jitter's workers spinning through the burst (a frame loop parks them after each frame's steps).
 /// Every round drops the ragdolls again from the same poses; rounds alternate between the sides and the fastest of
 /// each counts. alloc_per_step is what the whole process allocates per step on the engine's side after warm-up.
+/// raw_alloc_per_step is the raw side's (Jitter's workers), layer_alloc_per_step the engine's own share on the main
+/// thread; layer_ms is the engine's time outside Jitter's step in its
+/// best round. Pass "st" to step both single-threaded (steadier figures on a loaded machine).
 /// </summary>
 public sealed class RagdollStepBench : INamedRun
 {
     private const int Puppets = 20;
     private const int Steps = 600;
     private const float Dt = 1f / 60f;
-    private const int Rounds = 11;
+    private const int Rounds = 15;
     private const int WarmupRounds = 2;
 
     public string Name => "ragdoll-step";
 
     public int Run(string[] args)
     {
-        using var engine = new EngineScene();
-        using var raw = new RawScene(engine);
+        bool multithreaded = !args.Contains("st");
+        using var engine = new EngineScene(multithreaded);
+        using var raw = new RawScene(engine, multithreaded);
         double engineMs = double.MaxValue, rawMs = double.MaxValue;
-        long allocPerStep = 0;
+        long allocPerStep = 0, rawAllocPerStep = 0, layerAllocPerStep = 0;
+        double layerMs = 0;
         for (int round = 0; round < WarmupRounds + Rounds; round++)
         {
-            double e = engine.Run(out long allocated);
-            double r = raw.Run();
+            double e = engine.Run(out long allocated, out double solver, out long layerAllocated);
+            double r = raw.Run(out long rawAllocated);
             if (round < WarmupRounds)
                 continue;
+            if (e < engineMs)
+                layerMs = e - solver;
             engineMs = Math.Min(engineMs, e);
             rawMs = Math.Min(rawMs, r);
             allocPerStep = Math.Max(allocPerStep, allocated / Steps);
+            rawAllocPerStep = Math.Max(rawAllocPerStep, rawAllocated / Steps);
+            layerAllocPerStep = Math.Max(layerAllocPerStep, layerAllocated / Steps);
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ragdoll-step ratio={engineMs / rawMs:0.000} engine_ms={engineMs:0.0} raw_ms={rawMs:0.0} alloc_per_step={allocPerStep} rest_height={engine.MeanHeight():0.00}"));
+            $"ragdoll-step ratio={engineMs / rawMs:0.000} engine_ms={engineMs:0.0} raw_ms={rawMs:0.0} alloc_per_step={allocPerStep} raw_alloc_per_step={rawAllocPerStep} layer_alloc_per_step={layerAllocPerStep} layer_ms={layerMs:0.0} rest_height={engine.MeanHeight():0.00}"));
         return 0;
     }
 
-    internal static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Halvex.sln")))
-                    return Path.Combine(dir.FullName, "content");
-            }
-
-            throw new DirectoryNotFoundException("The source tree is not above " + AppContext.BaseDirectory);
-        }
-    }
+    internal static string ContentRoot => Engine.Content.ContentPaths.FindRoot() ?? throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
 
     internal sealed class EngineScene : IDisposable
     {
         private readonly Runtime _runtime = new(new RuntimeOptions { EchoLogToConsole = false });
 
-        public EngineScene()
+        public EngineScene(bool multithreaded)
         {
             _runtime.UseContent(ContentRoot);
+            _runtime.Physics.Multithreaded = multithreaded;
             _runtime.Scenes.CreateScene("Bench");
             var floor = _runtime.CreateObject("Floor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -103,7 +101,7 @@ public sealed class RagdollStepBench : INamedRun
 
         public List<(Rigidbody Body, Vector3 Position, Quaternion Rotation)> Start { get; } = new();
 
-        public double Run(out long allocated)
+        public double Run(out long allocated, out double solverMs, out long layerAllocated)
         {
             foreach (var (body, position, rotation) in Start)
             {
@@ -113,13 +111,19 @@ public sealed class RagdollStepBench : INamedRun
                 body.WakeUp();
             }
 
+            long layerBefore = _runtime.Physics.LayerAllocatedBytes;
             long before = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
+            solverMs = 0;
             for (int s = 0; s < Steps; s++)
+            {
                 _runtime.Physics.Simulate(Dt);
+                solverMs += _runtime.Physics.LastStepMilliseconds;
+            }
 
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            layerAllocated = _runtime.Physics.LayerAllocatedBytes - layerBefore;
             return ms;
         }
 
@@ -139,9 +143,11 @@ public sealed class RagdollStepBench : INamedRun
     {
         private readonly World _world = new();
         private readonly List<(RigidBody Body, JVector Position, JQuaternion Rotation)> _start = new();
+        private readonly bool _multithreaded;
 
-        public RawScene(EngineScene engine)
+        public RawScene(EngineScene engine, bool multithreaded)
         {
+            _multithreaded = multithreaded;
             var floor = _world.CreateRigidBody();
             floor.AddShape(new BoxShape(60, 1, 60), MassInertiaUpdateMode.Preserve);
             floor.Position = new JVector(0, -0.5f, 0);
@@ -185,7 +191,7 @@ public sealed class RagdollStepBench : INamedRun
             _world.BroadPhaseFilter = new SameRagdoll(owner);
         }
 
-        public double Run()
+        public double Run(out long allocated)
         {
             foreach (var (body, position, rotation) in _start)
             {
@@ -196,13 +202,16 @@ public sealed class RagdollStepBench : INamedRun
                 body.SetActivationState(true);
             }
 
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
             _world.ThreadModel = World.ThreadModelType.Persistent;
             for (int s = 0; s < Steps; s++)
-                _world.Step(Dt, true);
+                _world.Step(Dt, _multithreaded);
             _world.ThreadModel = World.ThreadModelType.Regular;
             Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
-            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            return ms;
         }
 
         public void Dispose() => _world.Dispose();

@@ -135,7 +135,7 @@ public sealed class RopeStepBench : INamedRun
         public void Dispose() => _runtime.Dispose();
     }
 
-    /// <summary>Each rope as 40 small balls (0.1 kg, like the engine's particles) on ball sockets, the top one socketed to the world.</summary>
+    /// <summary>Each rope as 40 small balls weighing what the engine's particles weigh (0.1 kg per metre) on ball sockets, the top one socketed to the world.</summary>
     private sealed class RawRopes
     {
         private readonly World _world = new();
@@ -158,7 +158,7 @@ public sealed class RopeStepBench : INamedRun
                     var link = _world.CreateRigidBody();
                     link.AddShape(new SphereShape(0.03f));
                     link.Position = ToJ(centre);
-                    link.SetMassInertia(0.1f);
+                    link.SetMassInertia(0.1f * _segment);
                     var socket = _world.CreateConstraint<BallSocket>(previous, link);
                     socket.Initialize(ToJ(previousPoint));
                     previous = link;

@@ -6,9 +6,10 @@ using Halvex;
 namespace App;
 
 /// <summary>
-/// <c>--autoplay</c>: plays each level's authored solution, as a hint or an attract mode. It is the frame's input:
-/// the script's pointer while a solution plays, the player's own input (<see cref="Player"/>) once it is done (to
-/// press the win screen's button). Being an input source, a recorder wraps it like any other, so a recording of
+/// <c>--autoplay</c>: plays each level's authored solution, as a hint or an attract mode, then taps the win screen's
+/// continue button a moment after it appears, so the run goes on from level to level. It is the frame's input: the
+/// script's pointer while a solution or that tap plays, the player's own input (<see cref="Player"/>) otherwise (a
+/// player may press the button first). Being an input source, a recorder wraps it like any other, so a recording of
 /// an autoplayed session replays the same game.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
@@ -17,6 +18,13 @@ public sealed class AutoPlayer : IInputSource
     private ILevelScriptSource? _level;
     private ScriptPlayer? _player;
     private bool _playing;
+    private float _buttonShownFor;
+    private int _tapFrames;
+
+    /// <summary>How long the win screen's button shows before the autoplayer taps it: long enough to read the win.</summary>
+    public const float ContinueAfterSeconds = 0.8f;
+
+    private const int TapHeldFrames = 3;
 
     public AutoPlayer(IInputSource? player) => Player = player;
 
@@ -33,9 +41,41 @@ public sealed class AutoPlayer : IInputSource
             _pointer.Release();
         }
 
-        _playing = _player is not null && (!_player.Finished || _pointer.PointerHeld);
+        _playing = _player is not null && _tapFrames == 0 && (!_player.Finished || _pointer.PointerHeld);
         if (_playing)
+        {
             _player!.Step(deltaTime);
+            return;
+        }
+
+        _playing = _player is not null && TapContinue(runtime, deltaTime);
+    }
+
+    /// <summary>Once the solution is done: presses the win screen's button where it shows, holds it a few frames, lets go.</summary>
+    private bool TapContinue(Runtime runtime, float deltaTime)
+    {
+        if (_tapFrames > 0)
+        {
+            if (--_tapFrames == 0)
+                _pointer.Release();
+            return true;
+        }
+
+        var button = runtime.FindObjectOfType<WinUI>()?.winButton;
+        if (button is null || !button.GameObject.ActiveInHierarchy || !button.IsInteractable || button.Transform.LocalScale.X < 0.95f
+            || button.GetComponent<Engine.UI.RectTransform>() is not { } rect)
+        {
+            _buttonShownFor = 0f;
+            return false;
+        }
+
+        _buttonShownFor += deltaTime;
+        if (_buttonShownFor < ContinueAfterSeconds)
+            return false;
+        _buttonShownFor = 0f;
+        _pointer.Press(rect.WorldCenter);
+        _tapFrames = TapHeldFrames;
+        return true;
     }
 
     public void Sample(ref InputFrame frame)

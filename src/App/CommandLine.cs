@@ -32,6 +32,8 @@ public sealed class CommandLine
 
     public bool UpdateTotalLevels { get; private set; }
 
+    public bool UpdateLevelTable { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>A content scene opened directly instead of the splash (a sample scene, a level by its path).</summary>
@@ -52,6 +54,7 @@ public sealed class CommandLine
           --solve                 with --level N: play the level's authored solution headless
           --autoplay              play each level's authored solution in the window (a hint)
           --update-total-levels   rewrite the game configuration's level count from the build list
+          --update-level-table    play every level headless; rewrite content/LEVELS.md and docs/difficulty.svg
           --scene PATH            open the content scene PATH directly (e.g. Samples/Input/Slingshot)
           --help                  show this text
         """;
@@ -113,6 +116,9 @@ public sealed class CommandLine
                     break;
                 case "--update-total-levels":
                     cl.UpdateTotalLevels = true;
+                    break;
+                case "--update-level-table":
+                    cl.UpdateLevelTable = true;
                     break;
                 case "--scene":
                     cl.Scene = Next();

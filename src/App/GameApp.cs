@@ -40,6 +40,9 @@ public static class GameApp
         if (options.UpdateTotalLevels)
             return UpdateTotalLevelsCommand.Run();
 
+        if (options.UpdateLevelTable)
+            return LevelTableCommand.Run(options.ContentDir);
+
         // A replay plays from the progress its recording started with, in a folder of its own unless told otherwise:
         // it never overwrites the player's saved game.
         string folder = options.Replay is not null && options.DataDir is null
@@ -88,6 +91,14 @@ public static class GameApp
 
         if (options.Reset && !ResetSavedData(dataDir!))
             return 1;
+        if (folderLock is not null)
+            AtomicFile.DeleteStaleTemporariesIn(folderLock.Directory);
+
+        if (options.Screenshot is { } shot && Directory.Exists(shot))
+        {
+            Console.Error.WriteLine($"Cannot save a screenshot to '{shot}': it is a folder, not a file.");
+            return 2;
+        }
 
         bool headless = options.Headless || !HasDisplay();
         if (!options.Headless && headless)

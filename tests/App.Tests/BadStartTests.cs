@@ -49,6 +49,8 @@ public sealed class BadStartTests : IDisposable
         ["--record onto a read-only place"] = new(t => t.WriteProgress(), ["--data-dir", "{data}", "--record", "{readonly}/input.rec"], 2,
             "Cannot record to '{readonly}/input.rec'", t => t.AssertProgressKept()),
         ["--record onto a folder"] = new(_ => { }, ["--data-dir", "{data}", "--record", "{data}"], 2, "Cannot record to '{data}': it is a folder, not a file."),
+        ["--screenshot into a folder"] = new(t => t.WriteProgress(), ["--data-dir", "{data}", "--screenshot", "{data}"], 2,
+            "Cannot save a screenshot to '{data}': it is a folder, not a file.", t => t.AssertProgressKept()),
         ["--replay of a folder"] = new(t => Directory.CreateDirectory(t.Content), ["--data-dir", "{data}", "--replay", "{content}"], 2, "Cannot replay '{content}': it is a folder, not a file."),
         ["--data-dir empty"] = new(_ => { }, ["--data-dir", ""], 2, "--data-dir needs a folder name, not an empty text."),
         ["data folder in use"] = new(t => t.WriteProgress(), ["--data-dir", "{data}"], StartupChecks.FolderInUseExitCode,
@@ -58,6 +60,16 @@ public sealed class BadStartTests : IDisposable
             t.WriteProgress();
             File.WriteAllText(Path.Combine(t.Data, DataFolderLock.FileName), "99999999\n");
         }, ["--data-dir", "{data}"], 0, "", t => t.AssertProgressKept()),
+        ["temporaries of interrupted saves"] = new(t =>
+        {
+            t.WriteProgress();
+            foreach (var name in new[] { "preferences.json", "SaveData", "device-id" })
+                File.WriteAllText(Path.Combine(t.Data, $".{name}.99999999.0123456789abcdef0123456789abcdef.tmp"), "{");
+        }, ["--data-dir", "{data}"], 0, "", t =>
+        {
+            Assert.Empty(Directory.GetFiles(t.Data, "*.tmp"));
+            t.AssertProgressKept();
+        }),
         ["duplicate key in preferences"] = new(t =>
         {
             Directory.CreateDirectory(t.Data);
@@ -207,14 +219,7 @@ public sealed class BadStartTests : IDisposable
         Assert.Equal(damagedCopy, File.Exists(Prefs + ".damaged"));
     }
 
-    private void CopyContent()
-    {
-        var source = Engine.Content.ContentPaths.FindRoot()!;
-        foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(source, Content));
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(source, Content));
-    }
+    private void CopyContent() => ContentCopy.To(Content);
 
     /// <summary>Runs the built program headless in a process of its own, as a player's shell would.</summary>
     private (int Code, string Output, string Errors) RunGame(string[] args)

@@ -77,4 +77,31 @@ public sealed class GameStartTests : IDisposable
         host.Frame();
         Assert.Equal(1, host.Log.Count("GameManager: Level Started"));
     }
+
+    [Fact]
+    public void The_consoles_full_reset_clears_coins_level_and_save_file_and_starts_level_one()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = _data, EchoLogToConsole = false });
+        var runtime = host.Runtime;
+        FrameworkLog.Target = runtime.Log;
+        Assert.True(GameApp.UseContent(runtime));
+        Halvex.GameComposition.Compose(runtime, new Halvex.GameCompositionOptions { DebugConsole = true, StartLevel = 3 });
+        runtime.Preferences.SetInt(Halvex.StorageManager.CURRENCY_KEY, 120);
+        runtime.Scenes.LoadScene(0);
+        Assert.True(host.RunUntil(() => runtime.Scenes.ActiveSceneName == "3", 10f));
+        host.RunFrames(5);
+
+        host.PressKey(Engine.Input.Key.F1);
+        host.Frame();
+        var console = runtime.GetFeature<Engine.Debug.DebugConsole>()!;
+        var row = console.Layout().Rows.Single(r => r.Label == Halvex.GameComposition.ResetAllProgressAction).Bounds;
+        // Console rows count from the top; the pointer from the bottom.
+        host.Tap(new System.Numerics.Vector2(row.X + row.Width / 2f, runtime.ScreenHeight - (row.Y + row.Height / 2f)));
+        host.RunFrames(5);
+
+        Assert.Equal("1", runtime.Scenes.ActiveSceneName);
+        Assert.Equal(0, runtime.Preferences.GetInt(Halvex.StorageManager.CURRENCY_KEY, 0));
+        Assert.Equal(1, runtime.Preferences.GetInt(Halvex.StorageManager.LEVEL_KEY, 1));
+        Assert.Equal(0, host.Log.Count("GameManager: Level Started"));
+    }
 }

@@ -53,6 +53,16 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Autoplay_taps_each_win_screens_button_and_plays_on_through_the_levels()
+    {
+        Assert.Equal(0, Run("--headless", "--autoplay", "--level", "1", "--frames", "2700", "--data-dir", Path.Combine(_dir, "attract")));
+
+        // Levels 1 to 3 won one after the other: the stored level is the fourth or later.
+        var level = System.Text.Json.JsonDocument.Parse(Saved("attract", "preferences.json")).RootElement.GetProperty("ints").GetProperty("LEVELKEY").GetInt32();
+        Assert.True(level >= 4, $"autoplay stopped at level {level}");
+    }
+
+    [Fact]
     public void A_replay_without_a_data_folder_leaves_the_players_saved_game_alone()
     {
         var recording = Path.Combine(_dir, "short.rec");

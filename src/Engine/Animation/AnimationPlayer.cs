@@ -49,6 +49,27 @@ public sealed class AnimationPlayer : Component, IContentLoaded
         return _states.TryGetValue(clip, out var state) ? state : Bind(clip);
     }
 
+    /// <summary>The clip of <see cref="clips"/> named <paramref name="name"/> (its file name for loaded clips), or null.</summary>
+    public AnimationClip? GetClip(string name)
+    {
+        foreach (var clip in clips)
+        {
+            if (clip is not null && string.Equals(clip.Name, name, StringComparison.Ordinal))
+                return clip;
+        }
+
+        return null;
+    }
+
+    /// <summary>Plays the clip of <see cref="clips"/> named <paramref name="name"/>; an unknown name is an error naming the clips there are.</summary>
+    public AnimationState Play(string name) => Play(ClipNamed(name));
+
+    public AnimationState CrossFade(string name, float seconds = 0.3f) => CrossFade(ClipNamed(name), seconds);
+
+    private AnimationClip ClipNamed(string name) =>
+        GetClip(name) ?? throw new ArgumentException(
+            $"AnimationPlayer on '{GameObject?.HierarchyPath}' has no clip named '{name}' (it has: {string.Join(", ", clips.Where(c => c is not null).Select(c => c!.Name))}).", nameof(name));
+
     /// <summary>Plays <paramref name="clip"/> from its start at full weight and stops every other clip at once.</summary>
     public AnimationState Play(AnimationClip clip)
     {

@@ -7,7 +7,7 @@ namespace Engine.CameraRig;
 /// <summary>
 /// A virtual camera that follows <see cref="follow"/> at <see cref="followOffset"/> with damping, looks at
 /// <see cref="lookAt"/>, can shake, and drives a real camera (the main one unless <see cref="targetCamera"/> is set).
-/// Every frame, after late hooks, it runs the stages body, aim, noise and finalize on its <see cref="State"/> and
+/// Every frame, just before drawing, it runs the stages body, aim, noise and finalize on its <see cref="State"/> and
 /// calls the <see cref="CameraRigExtension"/>s on its object after each stage. The first frame places it without
 /// damping.
 /// </summary>
@@ -183,27 +183,19 @@ public sealed class FollowCamera : Component
         time <= 0f || dt <= 0f ? target : current + (target - current) * (1f - MathF.Exp(-4f * dt / time));
 }
 
-/// <summary>Updates every enabled <see cref="FollowCamera"/> after the late hooks, so it sees where everything ended up.</summary>
-public sealed class CameraRigSystem : IFrameSystem
+/// <summary>
+/// Updates every enabled <see cref="FollowCamera"/> just before drawing: after the late hooks, and after the physics
+/// world has placed interpolating bodies between their steps, so a camera following a body moves exactly with the
+/// body as drawn.
+/// </summary>
+public sealed class CameraRigSystem : ComponentFrameSystem<FollowCamera>
 {
-    private readonly List<FollowCamera> _rigs = new();
-
-    private CameraRigSystem(Runtime runtime) => runtime.AddSystem(FramePhase.LateUpdate, this);
+    private CameraRigSystem(Runtime runtime)
+        : base(AfterPhysicsInterpolation(runtime), FramePhase.Render)
+    {
+    }
 
     public static CameraRigSystem Of(Runtime runtime) => runtime.GetOrAddFeature(static rt => new CameraRigSystem(rt));
 
-    internal void Add(FollowCamera rig)
-    {
-        if (!_rigs.Contains(rig))
-            _rigs.Add(rig);
-    }
-
-    internal void Remove(FollowCamera rig) => _rigs.Remove(rig);
-
-    public void Run(Runtime runtime)
-    {
-        float dt = runtime.Clock.DeltaTime;
-        for (int i = 0; i < _rigs.Count; i++)
-            _rigs[i].UpdateCamera(dt);
-    }
+    protected override void Run(FollowCamera rig, float deltaTime) => rig.UpdateCamera(deltaTime);
 }

@@ -75,6 +75,7 @@ public sealed class RagdollPuppet : Component
     private PuppetState state = PuppetState.Alive;
 
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<(Collider A, Collider B)> _ignored = new();
     private bool _started;
 
     public PuppetMode Mode
@@ -150,6 +151,17 @@ public sealed class RagdollPuppet : Component
         Apply(mode, state);
     }
 
+    protected internal override void OnEnable() => PuppetRenderSystem.Of(Runtime).Add(this);
+
+    protected internal override void OnDisable() => PuppetRenderSystem.Of(Runtime).Remove(this);
+
+    /// <summary>Just before drawing: a limp or frozen ragdoll's bones take the bodies' interpolated poses, so it moves smoothly at any frame rate.</summary>
+    internal void BeforeRender()
+    {
+        if (_started && state != PuppetState.Alive && mode != PuppetMode.Disabled && Runtime.Physics.Interpolation)
+            FollowBodies();
+    }
+
     protected internal override void FixedUpdate()
     {
         if (mode != PuppetMode.Active || state != PuppetState.Alive)
@@ -161,7 +173,7 @@ public sealed class RagdollPuppet : Component
             if (m.bone is null || m.body is not { } body)
                 continue;
             var wantV = (m.bone.Position - body.position) / dt;
-            var wantW = AngularVelocityBetween(body.rotation, m.bone.Rotation, dt);
+            var wantW = MathUtil.AngularVelocity(body.rotation, m.bone.Rotation, dt);
             body.velocity = Vector3.Lerp(body.velocity, wantV, k);
             body.angularVelocity = Vector3.Lerp(body.angularVelocity, wantW, k);
         }
@@ -211,7 +223,7 @@ public sealed class RagdollPuppet : Component
             if (m.Tracked && dt > 0f)
             {
                 m.Velocity = (p - m.LastPosition) / dt;
-                m.AngularVelocity = AngularVelocityBetween(m.LastRotation, q, dt);
+                m.AngularVelocity = MathUtil.AngularVelocity(m.LastRotation, q, dt);
             }
 
             m.LastPosition = p;
@@ -293,7 +305,7 @@ public sealed class RagdollPuppet : Component
             if (a is null || a.isTrigger)
                 continue;
             foreach (var b in limbs)
-                Runtime.Physics.IgnoreCollision(a, b);
+                Ignore(a, b);
         }
 
         if (internalCollisions)
@@ -301,19 +313,34 @@ public sealed class RagdollPuppet : Component
         for (int i = 0; i < limbs.Count; i++)
         {
             for (int k = i + 1; k < limbs.Count; k++)
-                Runtime.Physics.IgnoreCollision(limbs[i], limbs[k]);
+                Ignore(limbs[i], limbs[k]);
         }
     }
 
-    internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    private void Ignore(Collider a, Collider b)
     {
-        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (delta.W < 0f)
-            delta = -delta;
-        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-        if (sinHalf < 1e-7f || dt <= 0f)
-            return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
-        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+        Runtime.Physics.IgnoreCollision(a, b);
+        _ignored.Add((a, b));
     }
+
+    protected internal override void OnDestroy()
+    {
+        // The pairs would outlive the colliders (and keep the broad-phase filter busy) level after level.
+        foreach (var (a, b) in _ignored)
+            Runtime.Physics.IgnoreCollision(a, b, ignore: false);
+        _ignored.Clear();
+    }
+}
+
+/// <summary>Runs after the physics world has placed bodies between their last two steps for drawing.</summary>
+internal sealed class PuppetRenderSystem : ComponentFrameSystem<RagdollPuppet>
+{
+    private PuppetRenderSystem(Runtime runtime)
+        : base(AfterPhysicsInterpolation(runtime), FramePhase.Render)
+    {
+    }
+
+    public static PuppetRenderSystem Of(Runtime runtime) => runtime.GetOrAddFeature(static rt => new PuppetRenderSystem(rt));
+
+    protected override void Run(RagdollPuppet puppet, float deltaTime) => puppet.BeforeRender();
 }

@@ -83,4 +83,17 @@ public static class MathUtil
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
         return 2f * MathF.Acos(dot) * Rad2Deg;
     }
+
+    /// <summary>The angular velocity (radians per second about each world axis) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/> seconds, the short way round.</summary>
+    public static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f)
+            delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f || dt <= 0f)
+            return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+    }
 }

@@ -12,6 +12,8 @@ public sealed class Transform
     private Transform? _parent;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _inverseDirty = true;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -90,7 +92,20 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    /// <summary>Kept until the transform moves: placing many children in world space (physics write-back) inverts it once.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (_inverseDirty || _worldDirty)
+            {
+                _worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -157,6 +172,13 @@ public sealed class Transform
         Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), up);
     }
 
+    /// <summary>Bumped whenever any transform changes parent or sibling order (layout caches compare it).</summary>
+    public static int HierarchyVersion => _hierarchyVersion;
+
+    private static int _hierarchyVersion;
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+
     /// <summary>Re-parents this transform; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -173,6 +195,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        HierarchyChanged();
         if (_parent is not null)
             _parent._children.Remove(this);
         else
@@ -211,6 +234,7 @@ public sealed class Transform
             return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        HierarchyChanged();
     }
 
     public Transform? Find(string name)
@@ -235,12 +259,17 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachFromParentForDestroy() => _parent?._children.Remove(this);
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        HierarchyChanged();
+    }
 
     private void MarkDirty()
     {
         Version++;
         _worldDirty = true;
+        _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++)
             _children[i].MarkDirty();
     }

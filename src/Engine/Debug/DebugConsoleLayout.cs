@@ -74,8 +74,19 @@ public sealed class DebugConsoleLayout
 
         if (console.Actions.Count > 0)
             Add(DebugRowKind.Heading, "Actions", string.Empty, line);
-        foreach (var action in console.Actions)
-            Add(DebugRowKind.Action, action.Name, string.Empty, button);
+
+        // Buttons that would run off the bottom go two to a row, so every one stays pressable.
+        int count = console.Actions.Count;
+        bool twoColumns = count > 1 && y + count * (button + margin) > screenHeight - 2 * margin;
+        float columnWidth = twoColumns ? (width - margin) / 2f : width;
+        for (int i = 0; i < count; i++)
+        {
+            bool right = twoColumns && i % 2 == 1;
+            rows.Add(new DebugRow(DebugRowKind.Action, console.Actions[i].Name, string.Empty,
+                new PixelRect(right ? x + columnWidth + margin : x, y, columnWidth, button)));
+            if (!twoColumns || right || i == count - 1)
+                y += button + margin;
+        }
 
         float panelHeight = MathF.Min(screenHeight - 2 * margin, y);
         return new DebugConsoleLayout(new PixelRect(margin, margin, panelWidth, panelHeight), font, rows);

@@ -58,6 +58,8 @@ public abstract partial class Collider : Component
     /// <summary>Step in which the shape was last placed by game code rather than by the solver (trigger tests use it).</summary>
     internal long PosedStep = -1;
 
+    private RigidBodyShape? _spare;
+    private bool _spareTrigger;
     private Vector3 _builtCenter;
     private Vector3 _builtOffset;
     private Quaternion _builtRotation;
@@ -109,6 +111,24 @@ public abstract partial class Collider : Component
     internal RigidBodyShape BuildShape(Transform frame)
     {
         LocalPose(frame, out var offset, out var rotation, out var scale);
+        if (_spare is { } spare)
+        {
+            _spare = null;
+            if (_spareTrigger == isTrigger && center == _builtCenter && !SizeChanged()
+                && Vector3.DistanceSquared(offset, _builtOffset) <= 1e-10f
+                && MathF.Abs(Quaternion.Dot(rotation, _builtRotation)) >= 1f - 1e-7f)
+            {
+                // A pooled ball parked after shrinking comes back at full size: the same shape, resized.
+                if (Vector3.DistanceSquared(scale, _builtScale) <= 1e-10f)
+                    return spare;
+                if (TryResize(spare, scale))
+                {
+                    _builtScale = scale;
+                    return spare;
+                }
+            }
+        }
+
         _builtOffset = offset;
         _builtRotation = rotation;
         _builtScale = scale;
@@ -135,6 +155,33 @@ public abstract partial class Collider : Component
             primitive = CreatePrimitive(scale, true, out _);
         var matrix = JMatrix.CreateFromQuaternion(rotation.ToJ());
         return new ColliderTransformedShape(this, primitive, offset.ToJ(), matrix);
+    }
+
+    /// <summary>
+    /// Follows a scale change by resizing the shape it has rather than building a new one (a ball shrinking away in a
+    /// drain would otherwise make a shape every step). False when the shape must be rebuilt.
+    /// </summary>
+    internal bool ResizeInPlace(Transform frame)
+    {
+        if (Shape is null || isTrigger != WasTrigger || center != _builtCenter)
+            return false;
+        LocalPose(frame, out var offset, out var rotation, out var scale);
+        if (Vector3.DistanceSquared(offset, _builtOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, _builtRotation)) < 1f - 1e-7f
+            || !TryResize(Shape, scale))
+            return false;
+        _builtScale = scale;
+        StoreSize();
+        return true;
+    }
+
+    /// <summary>Resizes a shape this collider built, if its kind allows it.</summary>
+    private protected virtual bool TryResize(RigidBodyShape shape, Vector3 scale) => false;
+
+    /// <summary>Keeps a detached shape for the next <see cref="BuildShape"/>, which takes it if nothing changed.</summary>
+    internal void KeepSpare(RigidBodyShape shape)
+    {
+        _spare = shape;
+        _spareTrigger = WasTrigger;
     }
 
     /// <summary>Pose of the frame the shape was built in: the owning body's, or for a static collider its own transform's.</summary>

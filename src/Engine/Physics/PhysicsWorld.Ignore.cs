@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld
         UpdateBroadPhaseFilter();
     }
 
+    /// <summary>Collider pairs ignored through <see cref="IgnoreCollision"/> (debug figures, leak checks).</summary>
+    public int IgnoredPairCount => _ignoredColliders.Count;
+
     public bool GetIgnoreCollision(Collider a, Collider b) =>
         a.Id != 0 && b.Id != 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id));
 

@@ -272,9 +272,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed || rb.Body is not null)
             return;
-        rb.CreateBody(_world);
-        var body = rb.Body!;
-        body.BeginCollide += arbiter => OnBeginCollide(arbiter, body);
+        if (rb.CreateBody(_world))
+            ListenForContacts(rb.Body!);
         _bodies.Add(rb);
 
         // Colliders below may have been static or parts of a body further up: let them find their owner again.
@@ -325,8 +324,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 MarkDirty(c);
         }
 
-        _world.Remove(rb.Body);
+        // Parked rather than removed: a pooled object switched off and on again (a ball back in its pipe) then costs
+        // no new body. Without shapes and still, it falls asleep by itself within a second and then takes no part in
+        // any step; destroying the component removes it. Asked to sleep (or made static) instead, it would keep a
+        // pending deactivation that puts it straight back to sleep when it comes back.
+        var parked = rb.Body;
+        parked.Velocity = JVector.Zero;
+        parked.AngularVelocity = JVector.Zero;
+        parked.AffectedByGravity = false;
+        rb.ParkedBody = parked;
         rb.Body = null;
+    }
+
+    // Its own method: a lambda's captured local would cost a closure on every call of the caller, new body or not.
+    private void ListenForContacts(RigidBody body) => body.BeginCollide += arbiter => OnBeginCollide(arbiter, body);
+
+    internal void ForgetParkedBody(Rigidbody rb)
+    {
+        if (rb.ParkedBody is { } parked && !_disposed)
+            _world.Remove(parked);
+        rb.ParkedBody = null;
     }
 
     internal void AddJoint(Joint j)
@@ -367,6 +384,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
         ResolveDirtyColliders();
         BuildPendingJoints();
+
     }
 
     private void SyncBody(Rigidbody rb, float dt, bool consumeMoves)
@@ -381,7 +399,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             // Colliders on the body's own object follow its transform; only a scale change needs a new shape.
             foreach (var c in rb.Colliders)
             {
-                if (c.OnBodyObject && c.NeedsRebuild(t))
+                if (!c.OnBodyObject || !c.NeedsRebuild(t))
+                    continue;
+                if (c.ResizeInPlace(t))
+                    rb.MarkMassDirty();
+                else
                     MarkDirty(c);
             }
 
@@ -407,7 +429,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             var position = body.Position.ToV();
             var rotation = body.Orientation.ToQ();
             var move = rb.MoveTargetPosition - position;
-            var spin = AngularVelocityBetween(rotation, rb.MoveTargetRotation, dt);
+            var spin = MathUtil.AngularVelocity(rotation, rb.MoveTargetRotation, dt);
             body.Velocity = (move / dt).ToJ();
             body.AngularVelocity = spin.ToJ();
             // A kinematic sweep needs continuous collision only when it could jump over what it meets in one step.
@@ -472,18 +494,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         float thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         float reach = Vector3.Distance(rb.Body!.Position.ToV(), (min + max).ToV() * 0.5f) + size.Length() * 0.5f;
         return distance + angle * reach > thinnest * 0.5f;
-    }
-
-    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
-    {
-        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (delta.W < 0f)
-            delta = -delta;
-        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-        if (sinHalf < 1e-7f)
-            return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
-        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
     }
 
     private void SyncCollider(Collider c)
@@ -601,8 +611,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             body.Orientation = c.Transform.Rotation.ToJ();
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
-            var own = body;
-            body.BeginCollide += arbiter => OnBeginCollide(arbiter, own);
+            ListenForContacts(body);
         }
 
         c.Body = body;
@@ -620,6 +629,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
 
         c.OnBodyObject = false;
+        bool reusable = c.WasTrigger || c.Owner is not null;
         if (c.WasTrigger)
         {
             _triggers.Remove(c);
@@ -649,6 +659,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             }
         }
 
+        // A shape taken off its body (not one that went with its own static body) can serve again when the collider
+        // comes back unchanged.
+        if (reusable)
+            c.KeepSpare(c.Shape);
         c.Shape = null;
         c.Body = null;
         c.Owner = null;

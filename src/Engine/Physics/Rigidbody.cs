@@ -32,6 +32,9 @@ public sealed class Rigidbody : Component
     public CollisionDetectionMode collisionDetectionMode;
 
     internal RigidBody? Body;
+
+    /// <summary>The Jitter body kept while this component is disabled, so enabling it again allocates nothing.</summary>
+    internal RigidBody? ParkedBody;
     internal readonly List<Collider> Colliders = new();
     internal readonly List<Joint> Joints = new();
     internal int SyncedVersion = int.MinValue;
@@ -170,6 +173,8 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => Runtime.Physics.RemoveBody(this);
 
+    protected internal override void OnDestroy() => Runtime.Physics.ForgetParkedBody(this);
+
     internal void MarkMassDirty() => _massDirty = true;
 
     internal void CaptureVelocity()
@@ -180,10 +185,15 @@ public sealed class Rigidbody : Component
         _angularVelocity = Body.AngularVelocity.ToV();
     }
 
-    /// <summary>Creates the Jitter body at the transform's pose, with the velocity set while it had none.</summary>
-    internal void CreateBody(Jitter2.World world)
+    /// <summary>
+    /// Creates the Jitter body (or takes back the parked one) at the transform's pose, with the velocity set while it
+    /// had none. True when the body is new.
+    /// </summary>
+    internal bool CreateBody(Jitter2.World world)
     {
-        var body = world.CreateRigidBody();
+        var body = ParkedBody ?? world.CreateRigidBody();
+        bool fresh = ParkedBody is null;
+        ParkedBody = null;
         body.Tag = this;
         body.Position = Transform.Position.ToJ();
         body.Orientation = Transform.Rotation.ToJ();
@@ -191,6 +201,14 @@ public sealed class Rigidbody : Component
         _applied = default;
         _massDirty = true;
         ApplySettings(Runtime.Clock.FixedDeltaTime);
+        // A parked body may have fallen asleep; a new one starts awake.
+        if (!fresh)
+        {
+            body.Force = JVector.Zero;
+            body.Torque = JVector.Zero;
+            body.SetActivationState(true);
+        }
+
         if (!isKinematic)
         {
             body.Velocity = _velocity.ToJ();
@@ -201,6 +219,7 @@ public sealed class Rigidbody : Component
         StepRotation = PreviousRotation = Transform.Rotation;
         SyncedVersion = Transform.Version;
         WasActive = true;
+        return fresh;
     }
 
     /// <summary>Pushes changed authored fields into the body. Cheap when nothing changed.</summary>

@@ -309,8 +309,8 @@ public sealed partial class RopeActor : Component
                 _groupParticles[i] += by;
         }
 
-        var attachments = GameObject.GetComponents<ParticleAttachment>();
-        foreach (var a in attachments)
+        // Bound attachments follow their particle; unbound ones find theirs from the group when they bind.
+        foreach (var a in Attachments)
         {
             if (a.Particle >= from)
                 a.Particle += by;
@@ -323,7 +323,7 @@ public sealed partial class RopeActor : Component
     /// <summary>True when a bound attachment holds the particle.</summary>
     internal bool IsHeld(int particle)
     {
-        foreach (var a in GameObject.GetComponents<ParticleAttachment>())
+        foreach (var a in Attachments)
         {
             if (a.Bound && a.Particle == particle)
                 return true;

@@ -19,6 +19,7 @@ public sealed class ParticleGroup(int index, string name)
 /// What a rope is made from: a path of control points and the particles generated along it at an even spacing,
 /// one particle group per control point, in order. Every rope keeps a <see cref="Copy"/> of the blueprint it was
 /// made from, so rewriting a shared blueprint's path for the next rope leaves earlier ropes alone.
+/// A control point's mass is the rope's mass per metre there, so a rope weighs the same at any resolution.
 /// </summary>
 public sealed class RopeBlueprint : Asset
 {
@@ -119,7 +120,7 @@ public sealed class RopeBlueprint : Asset
             _positions.Add(i == 0 ? path[0].Position : i == segments ? path[points - 1].Position : path.Evaluate(spanIndex, t));
             var a = path[spanIndex];
             var b = path[spanIndex + 1];
-            _masses.Add(a.Mass + (b.Mass - a.Mass) * t);
+            _masses.Add((a.Mass + (b.Mass - a.Mass) * t) * RestSpacing);
             _radii.Add(thickness * (a.Thickness + (b.Thickness - a.Thickness) * t));
         }
 

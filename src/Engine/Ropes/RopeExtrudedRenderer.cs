@@ -33,6 +33,9 @@ public sealed class RopeExtrudedRenderer : Component
     private Vector3[] _points = [];
     private float[] _radii = [];
 
+    /// <summary>Texture repeats along the rope per turn of its circumference: with a striped texture, the strands' twist.</summary>
+    private const float TwistPerTurn = 0.5f;
+
     public Mesh? Mesh => _mesh;
 
     public MeshRenderer Renderer => _renderer ??= GameObject.GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
@@ -46,7 +49,11 @@ public sealed class RopeExtrudedRenderer : Component
         var r = Renderer;
         r.mesh = _mesh;
         if (r.SharedMaterial is null)
-            r.SharedMaterial = Material.Create(BuiltInShaders.ToonLit);
+        {
+            var material = Material.Create(BuiltInShaders.ToonLit);
+            material.MainTexture = RopeSection.TwistTexture;
+            r.SharedMaterial = material;
+        }
     }
 
     protected internal override void OnDestroy()
@@ -72,7 +79,7 @@ public sealed class RopeExtrudedRenderer : Component
         // Worst case: every element its own part.
         int maxRings = elements.Count * (samples + 1) + 2;
         int maxParts = Math.Max(1, elements.Count);
-        EnsureCapacity(maxRings * k + maxParts * 2 * (k + 1), (maxRings * k * 2 + maxParts * 2 * k) * 3, particles);
+        EnsureCapacity(maxRings * (k + 1) + maxParts * 2 * (k + 1), (maxRings * k * 2 + maxParts * 2 * k) * 3, particles);
 
         float alpha = Runtime.Physics.Interpolation ? Runtime.Clock.FixedInterpolation : 1f;
         var toLocal = Transform.WorldToLocalMatrix;
@@ -116,7 +123,9 @@ public sealed class RopeExtrudedRenderer : Component
         int rings = (count - 1) * samples + 1;
         int firstRing = vertex;
         Vector3 previousTangent = default, normal = default;
-        Vector3 startCenter = default, endCenter = default, startTangent = default, endTangent = default;
+        Vector3 startCenter = default, endCenter = default, startTangent = default, endTangent = default, previousCenter = default;
+        float along = 0f;
+        int stride = k + 1;
         for (int j = 0; j < rings; j++)
         {
             int segment = Math.Min(j / samples, count - 2);
@@ -147,12 +156,18 @@ public sealed class RopeExtrudedRenderer : Component
             previousTangent = tangent;
             var binormal = Vector3.Cross(tangent, normal);
             float radius = _radii[segment] + (_radii[segment + 1] - _radii[segment]) * t;
-            for (int i = 0; i < k; i++)
+            // One extra vertex closes the ring at u = 1, so the texture runs round without a seam.
+            if (j > 0)
+                along += Vector3.Distance(center, previousCenter);
+            previousCenter = center;
+            float v = along / (MathF.Tau * MathF.Max(radius, 1e-4f)) * TwistPerTurn;
+            for (int i = 0; i <= k; i++)
             {
-                var dir = ring[i].X * normal + ring[i].Y * binormal;
+                var point = ring[i % k];
+                var dir = point.X * normal + point.Y * binormal;
                 _vertices[vertex] = center + dir * radius;
                 _normals[vertex] = dir;
-                _uv[vertex] = new Vector2(i / (float)k, j / (float)samples);
+                _uv[vertex] = new Vector2(i / (float)k, v);
                 vertex++;
             }
 
@@ -168,11 +183,11 @@ public sealed class RopeExtrudedRenderer : Component
 
         for (int j = 0; j + 1 < rings; j++)
         {
-            int a = firstRing + j * k;
-            int b = a + k;
+            int a = firstRing + j * stride;
+            int b = a + stride;
             for (int i = 0; i < k; i++)
             {
-                int i1 = (i + 1) % k;
+                int i1 = i + 1;
                 _triangles[index++] = a + i;
                 _triangles[index++] = b + i;
                 _triangles[index++] = b + i1;
@@ -183,7 +198,7 @@ public sealed class RopeExtrudedRenderer : Component
         }
 
         Cap(firstRing, startCenter, -startTangent, k, ref vertex, ref index, flip: true);
-        Cap(firstRing + (rings - 1) * k, endCenter, endTangent, k, ref vertex, ref index, flip: false);
+        Cap(firstRing + (rings - 1) * stride, endCenter, endTangent, k, ref vertex, ref index, flip: false);
     }
 
     /// <summary>A flat disc over the ring starting at <paramref name="ringStart"/>, facing <paramref name="facing"/>.</summary>

@@ -9,9 +9,11 @@ namespace Engine.Scheduling;
 /// <summary>Delayed calls of a named operation of a component, repeating calls, and routines over several frames.</summary>
 public sealed class Scheduler
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    /// <summary>A compiled call of each named method, per component type: an invoke then costs no delegate.</summary>
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> MethodCache = new();
 
     private readonly List<PendingInvoke> _invokes = new();
+    private readonly Stack<PendingInvoke> _spare = new();
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _routinesBatch = new();
     private readonly Runtime _runtime;
@@ -30,21 +32,42 @@ public sealed class Scheduler
 
     internal void Invoke(Component owner, string methodName, float delay, float repeatRate)
     {
-        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-        if (method is null)
+        var call = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => Compile(key.Item1, key.Item2));
+        if (call is null)
         {
             _runtime.Log.Warning($"{owner.GetType().Name} has no parameterless method '{methodName}' to invoke.");
             return;
         }
 
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        _invokes.Add(new PendingInvoke(owner, methodName, action, Clock.Time + MathF.Max(0f, delay), repeatRate));
+        _invokes.Add(Take(owner, methodName, call, null, Clock.Time + MathF.Max(0f, delay), repeatRate));
     }
 
     /// <summary>Schedules a delegate under a name; used by plain code that has no component method to name.</summary>
     public void Invoke(Component owner, string name, Action action, float delay) =>
-        _invokes.Add(new PendingInvoke(owner, name, action, Clock.Time + MathF.Max(0f, delay), -1f));
+        _invokes.Add(Take(owner, name, null, action, Clock.Time + MathF.Max(0f, delay), -1f));
+
+    private static Action<Component>? Compile(Type type, string methodName)
+    {
+        var method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (method is null)
+            return null;
+        var component = System.Linq.Expressions.Expression.Parameter(typeof(Component));
+        var body = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(component, method.DeclaringType!), method);
+        return System.Linq.Expressions.Expression.Lambda<Action<Component>>(body, component).Compile();
+    }
+
+    private PendingInvoke Take(Component owner, string name, Action<Component>? call, Action? action, float dueTime, float repeatRate)
+    {
+        var p = _spare.Count > 0 ? _spare.Pop() : new PendingInvoke();
+        p.Owner = owner;
+        p.Name = name;
+        p.Call = call;
+        p.Action = action;
+        p.DueTime = dueTime;
+        p.RepeatRate = repeatRate;
+        p.Cancelled = false;
+        return p;
+    }
 
     internal void CancelInvoke(Component owner, string? methodName)
     {
@@ -122,7 +145,10 @@ public sealed class Scheduler
                 p.Cancelled = true;
             try
             {
-                p.Action();
+                if (p.Call is not null)
+                    p.Call(p.Owner);
+                else
+                    p.Action?.Invoke();
             }
             catch (Exception e) when (_runtime.CatchHookExceptions)
             {
@@ -130,7 +156,25 @@ public sealed class Scheduler
             }
         }
 
-        _invokes.RemoveAll(static p => p.Cancelled);
+        // Finished entries go back to the spares, so steady delayed calls allocate nothing.
+        int kept = 0;
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            var p = _invokes[i];
+            if (p.Cancelled)
+            {
+                p.Owner = null!;
+                p.Call = null;
+                p.Action = null;
+                _spare.Push(p);
+            }
+            else
+            {
+                _invokes[kept++] = p;
+            }
+        }
+
+        _invokes.RemoveRange(kept, _invokes.Count - kept);
 
         _routinesBatch.AddRange(_routines);
         foreach (var r in _routinesBatch)
@@ -214,25 +258,19 @@ public sealed class Scheduler
 
     private sealed class PendingInvoke
     {
-        public PendingInvoke(Component owner, string name, Action action, float dueTime, float repeatRate)
-        {
-            Owner = owner;
-            Name = name;
-            Action = action;
-            DueTime = dueTime;
-            RepeatRate = repeatRate;
-        }
+        public Component Owner = null!;
 
-        public Component Owner { get; }
+        public string Name = string.Empty;
 
-        public string Name { get; }
+        /// <summary>The named method's compiled call, or null when <see cref="Action"/> is the work.</summary>
+        public Action<Component>? Call;
 
-        public Action Action { get; }
+        public Action? Action;
 
-        public float DueTime { get; set; }
+        public float DueTime;
 
-        public float RepeatRate { get; }
+        public float RepeatRate;
 
-        public bool Cancelled { get; set; }
+        public bool Cancelled;
     }
 }

@@ -45,26 +45,32 @@ public static partial class AtomicFile
     /// Deletes the temporary files interrupted saves of <paramref name="path"/> left behind: those of processes that
     /// no longer run, and any older than <see cref="StaleAge"/>. Returns how many went.
     /// </summary>
-    public static int DeleteStaleTemporaries(string path)
+    public static int DeleteStaleTemporaries(string path) =>
+        Sweep(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileName(path) + ".*" + TempSuffix);
+
+    /// <summary>The same for every file of <paramref name="directory"/> (the game's data folder, once it holds the folder's lock).</summary>
+    public static int DeleteStaleTemporariesIn(string directory) => Sweep(directory, ".*" + TempSuffix);
+
+    private static int Sweep(string directory, string pattern)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string prefix = "." + Path.GetFileName(path) + ".";
-        int deleted = 0;
         string[] candidates;
         try
         {
-            candidates = Directory.GetFiles(directory, prefix + "*" + TempSuffix);
+            candidates = Directory.GetFiles(directory, pattern);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return 0;
         }
 
+        int deleted = 0;
         foreach (var file in candidates)
         {
-            var middle = Path.GetFileName(file)[prefix.Length..^TempSuffix.Length];
-            int dot = middle.IndexOf('.');
-            bool ownerGone = dot <= 0 || !int.TryParse(middle[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || !ProcessRuns(pid);
+            // Only names this class makes: ".<file>.<pid>.<32 hex digits>.tmp".
+            var parts = Path.GetFileName(file)[..^TempSuffix.Length].Split('.');
+            if (parts.Length < 4 || parts[^1].Length != 32 || !parts[^1].All(char.IsAsciiHexDigit))
+                continue;
+            bool ownerGone = !int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || !ProcessRuns(pid);
             bool old;
             try
             {

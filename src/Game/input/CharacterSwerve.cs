@@ -8,6 +8,11 @@ namespace Halvex;
 /// A character input source steered by the swerve: the sideways step as horizontal input (dropped at the band's
 /// edge, tested on this object's own local x), constant forward input while the level runs, never a jump.
 /// </summary>
+/// <remarks>
+/// The step is the pointer's pixels over the frame times the frame's duration, so it grows with the square of the
+/// frame time. The edge test takes it back to a 60 fps frame first, so a finger sliding at the same speed is
+/// stopped at the same distance from the edge at 30, 60 or 144 fps; at 60 fps the test is the plain step's.
+/// </remarks>
 public sealed class CharacterSwerve : CharacterInput
 {
     [Inject(Optional = true)]
@@ -31,8 +36,17 @@ public sealed class CharacterSwerve : CharacterInput
 
     private void StopMoving() => _canMove = false;
 
-    public override float GetHorizontalMovementInput() =>
-        _canMove ? SwerveConsumer.StepWithinBand(_swerveInput, Runtime.Clock.DeltaTime, slideSensitivity, Transform.LocalPosition.X, moveMax) : 0f;
+    private const float ReferenceFrameSeconds = 1f / 60f;
+
+    public override float GetHorizontalMovementInput()
+    {
+        float dt = Runtime.Clock.DeltaTime;
+        if (!_canMove || dt <= 0f)
+            return 0f;
+        float scale = ReferenceFrameSeconds / dt;
+        float atSixty = SwerveConsumer.StepWithinBand(_swerveInput, ReferenceFrameSeconds, slideSensitivity * scale, Transform.LocalPosition.X, moveMax);
+        return atSixty / (scale * scale);
+    }
 
     public override float GetVerticalMovementInput() => _canMove ? 1f : 0f;
 

@@ -88,7 +88,7 @@ public sealed class SelectorInput : IInitializable, ITickable, IDisposable
         if (_runtime is null)
             return;
         var input = _runtime.Input;
-        if (input.GetMouseButtonDown(0) && !input.PointerOverUI)
+        if (input.GetMouseButtonDown(0) && !PointerPress.IsOnControl(_runtime))
             Grab(input.PointerPosition);
         if (input.GetMouseButton(0) && Drag(input.PointerPosition))
             return;

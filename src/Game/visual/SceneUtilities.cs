@@ -98,7 +98,21 @@ public sealed class SlowmoToggler : Component
 {
     public const float SlowTimeScale = 0.25f;
 
-    public void Slowmo(bool slowmo) => Runtime.Clock.TimeScale = slowmo ? SlowTimeScale : 1f;
+    [NonSerialized]
+    private bool _slowed;
+
+    public void Slowmo(bool slowmo)
+    {
+        Runtime.Clock.TimeScale = slowmo ? SlowTimeScale : 1f;
+        _slowed = slowmo;
+    }
+
+    // The time scale is the whole game's: a level left in slow motion must not hand it to the next one.
+    protected override void OnDestroy()
+    {
+        if (_slowed && Runtime.Clock.TimeScale == SlowTimeScale)
+            Runtime.Clock.TimeScale = 1f;
+    }
 }
 
 /// <summary>Marks water for the mechanics that look for it (a marker with nothing of its own).</summary>

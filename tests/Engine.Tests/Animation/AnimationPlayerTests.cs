@@ -122,6 +122,18 @@ public class AnimationPlayerTests
     }
 
     [Fact]
+    public void Clips_play_by_name_and_an_unknown_name_lists_the_known_ones()
+    {
+        using var scene = new StickmanScene(floor: false);
+        var player = scene.Stickman(Vector3.Zero).GetComponent<AnimationPlayer>()!;
+        var state = player.CrossFade("Run", 0.2f);
+        Assert.Same(scene.Clip("Run"), state.Clip);
+        var error = Assert.Throws<ArgumentException>(() => player.Play("Dance"));
+        Assert.Contains("'Dance'", error.Message);
+        Assert.Contains("Idle_Wave", error.Message);
+    }
+
+    [Fact]
     public void Sampling_fifty_blending_stickmen_allocates_nothing()
     {
         using var scene = new StickmanScene(floor: false);
@@ -213,8 +225,38 @@ public class AnimationContentTests
     }
 }
 
+/// <summary>An authored asset with a curve field, as a level designer's generator would have.</summary>
+public sealed class CurveHolder : Asset
+{
+    public AnimationCurve curve = new();
+}
+
 public class AnimationCurveTests
 {
+    [Fact]
+    public void Curve_reads_from_content_in_any_key_order()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "halvex-curve-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Wave.json"), """
+                { "type": "Engine.Tests.Animation.CurveHolder", "fields": { "curve": { "keys": [[1, 0, 0, 0], [0, 0, 0, 0], [0.5, 1, 0, 0]] } } }
+                """);
+            using var host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false });
+            var content = host.Runtime.UseContent(root, typeof(CurveHolder).Assembly);
+            var curve = content.Load<CurveHolder>("Wave").curve;
+            Assert.Equal(3, curve.Length);
+            Assert.Equal(1f, curve.Evaluate(0.5f), 4);
+            Assert.Equal(0.5f, curve.Evaluate(0.25f), 4);
+            Assert.Equal(0f, curve.Evaluate(1f), 4);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(0f, 0f)]

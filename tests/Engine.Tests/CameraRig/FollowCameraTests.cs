@@ -104,3 +104,33 @@ public class FollowCameraTests
         Assert.True(Vector3.Distance(still, rig.Camera.Transform.Position) < 1e-4f);
     }
 }
+
+public class FollowCameraInterpolationTests
+{
+    [Fact]
+    public void A_rigid_follow_moves_with_the_body_as_drawn_between_physics_steps()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false, CatchHookExceptions = false }, frameTime: 1f / 90f);
+        var runtime = host.Runtime;
+        runtime.Scenes.CreateScene("Cam");
+        runtime.Physics.Interpolation = true;
+        runtime.Physics.Gravity = Vector3.Zero;
+        var cam = runtime.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        var ball = runtime.CreateObject("Ball");
+        ball.AddComponent<Engine.Physics.SphereCollider>();
+        var body = ball.AddComponent<Engine.Physics.Rigidbody>();
+        body.velocity = new Vector3(0, 0, 6);
+        var rig = runtime.CreateObject("Follow Camera").AddComponent<FollowCamera>();
+        rig.follow = ball.Transform;
+        rig.damping = Vector3.Zero;
+        rig.followOffset = new Vector3(0, 3, -6);
+
+        for (int i = 0; i < 40; i++)
+        {
+            host.Frame();
+            Assert.True(Vector3.Distance(ball.Transform.Position + rig.followOffset, camera.Transform.Position) < 1e-4f, $"frame {i}: the camera lags the drawn ball");
+        }
+    }
+}

@@ -51,18 +51,20 @@ internal static class CharacterShowcase
         head.Color = Color.Lerp(body, Color.White, 0.12f);
     }
 
-    /// <summary>Four stickmen idling in their own clips and a fifth tipped off a box as a ragdoll.</summary>
+    /// <summary>Four stickmen idling in their own clips under a cloudy sky, and a fifth dropped as a ragdoll.</summary>
     public static List<RagdollPuppet> IdleRow(Runtime runtime, ContentDatabase content)
     {
         Ground(runtime, new Vector3(120, 1, 120), new Vector3(0, 0, 40), outline: 0f);
         MainCamera(runtime, new Vector3(0, 4.4f, -10.5f), new Vector3(0, 1.1f, 0.2f), 45f);
+        RenderWorld.Of(runtime).Settings.Skybox = content.Load<Material>("Assets/Skies/Clouds");
         var template = content.LoadTemplate(StickmanScene.Template);
-        (string Clip, Vector3 At, float Yaw)[] idles =
+        // Start times put each clip at a telling moment when the screenshot is taken, about 0.9 s in.
+        (string Clip, Vector3 At, float Yaw, float Start)[] idles =
         [
-            ("Idle_Breathe", new Vector3(-1.85f, 0, 1.3f), 194f),
-            ("Idle_Wave", new Vector3(0f, 0, 1.8f), 180f),
-            ("Idle_LookAround", new Vector3(1.75f, 0, 1.4f), 168f),
-            ("Idle_Breathe", new Vector3(-0.75f, 0, -1.1f), 186f),
+            ("Idle_Breathe", new Vector3(-1.85f, 0, 1.3f), 194f, 0f),
+            ("Idle_Wave", new Vector3(0f, 0, 1.8f), 180f, 0.37f),
+            ("Idle_LookAround", new Vector3(1.75f, 0, 1.4f), 168f, 0f),
+            ("Idle_Stretch", new Vector3(-0.75f, 0, -1.1f), 186f, 2.1f),
         ];
         var all = new List<RagdollPuppet>();
         for (int i = 0; i < idles.Length; i++)
@@ -72,7 +74,7 @@ internal static class CharacterShowcase
             Tint(puppet, Colors[i]);
             var player = obj.GetComponent<AnimationPlayer>()!;
             var state = player.Play(content.Load<AnimationClip>("Assets/Animations/" + idles[i].Clip));
-            state.Time = i * 0.37f;
+            state.Time = idles[i].Start;
             all.Add(puppet);
         }
 

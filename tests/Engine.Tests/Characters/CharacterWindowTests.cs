@@ -77,6 +77,13 @@ public class CharacterWindowTests
             Assert.True(CountNear(px, color) > 150, $"too few pixels of {color}");
         Assert.Equal(PuppetState.Dead, row[4].State);
         Assert.True(row[4].Bodies[0].Transform.Position.Y < dropHeight - 0.2f, "the ragdoll does not fall");
+
+        // Later it lies on the ground among the others, who keep idling.
+        for (int i = 0; i < 120; i++)
+            runtime.Tick(1f / 60f);
+        Shot(runtime, "characters-fallen.png");
+        Assert.All(row[4].Bodies, b => Assert.InRange(b.Transform.Position.Y, -0.02f, 0.7f));
+        Assert.True(CountNear(grab.Pixels!, CharacterShowcase.Colors[4]) > 150, "the fallen stickman is out of view");
     }
 
     [WindowFact]
@@ -95,5 +102,70 @@ public class CharacterWindowTests
         Assert.True(CountNear(px, CharacterShowcase.Colors[1]) > 150, "runner not on screen");
         Assert.True(runner.Transform.Position.Z > 8f);
         Assert.InRange(rig.Transform.Position.Z - runner.Transform.Position.Z, -8f, -4f);
+    }
+}
+
+/// <summary>The sky drawn behind everything, swapped at run time between a gradient and a panorama that turns with the camera.</summary>
+[Collection(Engine.Tests.UI.Window.UIWindowCollection.Name)]
+public class SkyboxWindowTests
+{
+    private sealed class Grab : IRenderLayer
+    {
+        public ScreenPixels? Pixels;
+
+        public int Order => int.MaxValue;
+
+        public void Draw(Runtime runtime) => Pixels = runtime.GetFeature<IScreenCapture>()!.ReadPixels();
+    }
+
+    /// <summary>A panorama whose west half (u below 0.5) is red and east half green.</summary>
+    private static Texture Panorama()
+    {
+        const int w = 64, h = 32;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool east = x >= w / 2;
+                rgba[i] = (byte)(east ? 40 : 220);
+                rgba[i + 1] = (byte)(east ? 200 : 40);
+                rgba[i + 2] = 40;
+                rgba[i + 3] = 255;
+            }
+        }
+
+        return Texture.FromPixels(w, h, rgba);
+    }
+
+    [WindowFact]
+    public void Sky_swaps_from_gradient_to_a_panorama_that_turns_with_the_camera()
+    {
+        Engine.Tests.UI.Window.UIWindowHarness.EnsureSharedWindow(540, 960);
+        using var runtime = new Runtime(new RuntimeOptions { Backend = new RaylibBackend(new WindowOptions { TargetFrameRate = 0 }), EchoLogToConsole = false });
+        runtime.Scenes.CreateScene("Sky");
+        var camera = CharacterShowcase.MainCamera(runtime, Vector3.Zero, new Vector3(0, 0, 1), 60f);
+        var grab = new Grab();
+        runtime.AddRenderLayer(grab);
+        Color Centre()
+        {
+            runtime.Tick(1f / 60f);
+            var px = grab.Pixels!;
+            return px.Average(px.Width / 2 - 10, px.Height / 2 - 10, 20, 20);
+        }
+
+        var gradient = Centre();
+        Assert.True(gradient.B > gradient.R && gradient.B > 0.7f, $"gradient sky {gradient}");
+
+        var panorama = Material.Create(BuiltInShaders.SkyboxTextured);
+        panorama.MainTexture = Panorama();
+        RenderWorld.Of(runtime).Settings.Skybox = panorama;
+        camera.Transform.Rotation = Engine.Core.MathUtil.FromEuler(0, 40, 0);
+        var east = Centre();
+        camera.Transform.Rotation = Engine.Core.MathUtil.FromEuler(0, -40, 0);
+        var west = Centre();
+        Assert.True(east.G > 0.6f && east.R < 0.3f, $"looking east {east}");
+        Assert.True(west.R > 0.6f && west.G < 0.3f, $"looking west {west}");
     }
 }

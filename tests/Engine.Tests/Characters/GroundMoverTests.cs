@@ -159,4 +159,36 @@ public class GroundMoverTests
         Assert.True(w.Feet.Z < 2.8f);
         Assert.True(w.Feet.X > 5f, $"stuck at {w.Feet}");
     }
+
+    [Fact]
+    public void A_player_holding_the_keys_walks_forward_and_jumps_onto_a_box()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { EchoLogToConsole = false, CatchHookExceptions = false });
+        var runtime = host.Runtime;
+        runtime.Scenes.CreateScene("Keys");
+        var floor = runtime.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var box = runtime.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 0.5f, 8f);
+        box.AddComponent<BoxCollider>().size = new Vector3(4, 1, 10);
+        var character = runtime.CreateObject("Character");
+        character.AddComponent<KeyboardCharacterInput>();
+        var controller = character.AddComponent<BasicCharacterController>();
+        host.RunSeconds(0.3f);
+
+        host.Pointer.HoldKey(Engine.Input.Key.W);
+        host.RunSeconds(0.25f);
+        host.Pointer.HoldKey(Engine.Input.Key.Space);
+        host.RunSeconds(0.2f);
+        host.Pointer.ReleaseKey(Engine.Input.Key.Space);
+        host.RunSeconds(0.8f);
+        host.Pointer.ReleaseKey(Engine.Input.Key.W);
+        host.RunSeconds(0.5f);
+
+        var feet = character.Transform.Position;
+        Assert.True(controller.IsGrounded());
+        Assert.InRange(feet.Y, 0.95f, 1.05f);
+        Assert.InRange(feet.Z, 5f, 10f);
+    }
 }

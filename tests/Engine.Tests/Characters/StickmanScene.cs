@@ -26,19 +26,7 @@ internal sealed class StickmanScene : IDisposable
         }
     }
 
-    public static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Halvex.sln")))
-                    return Path.Combine(dir.FullName, "content");
-            }
-
-            throw new DirectoryNotFoundException("The source tree is not above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string ContentRoot => ContentPaths.FindRoot() ?? throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
 
     public HeadlessHost Host { get; }
 

@@ -45,6 +45,31 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(0.05f)] // switched off while still flying
+    [InlineData(3f)] // switched off after it came to rest and fell asleep on the floor
+    public void A_body_switched_off_and_on_again_moves_like_a_new_one(float secondsBeforeSwitchingOff)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var ball = scene.Ball(new Vector3(0f, 1f, 0f));
+        scene.Host.RunSeconds(secondsBeforeSwitchingOff);
+
+        // What a pool does with a ball whose flight ended, and with the next shot.
+        ball.GameObject.SetActive(false);
+        scene.Host.Frame();
+        ball.GameObject.SetActive(true);
+        ball.Transform.Position = new Vector3(0f, 3f, 0f);
+        ball.velocity = Vector3.Zero;
+        ball.AddForce(new Vector3(4f, 1f, 0f), ForceMode.Impulse);
+        scene.Host.RunSeconds(0.5f);
+
+        Assert.InRange(ball.Transform.Position.X, 1.8f, 2.2f);
+        Assert.InRange(ball.Transform.Position.Y, 1.8f, 2.6f);
+        scene.Host.RunSeconds(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Theory]
     [InlineData(3f)]
     [InlineData(8f)] // the fastest sweep without continuous collision: 0.13 of the piece's 0.3 a step
     [InlineData(10f)]

@@ -66,10 +66,12 @@ public class RopeSimulationTests
 
         scene.Host.RunSeconds(3f);
         float y = crate.Transform.Position.Y;
+        float vy = crate.velocity.Y;
         rope.Tear(rope.Elements[rope.Elements.Count / 2]);
         rope.RebuildConstraintsFromElements();
         scene.Host.Frame();
-        Assert.True(crate.velocity.Y < -0.1f, $"crate velocity after the tear {crate.velocity}");
+        // Free fall from the first step: nearly all of gravity's 9.81 * 1/60 shows in the vertical speed (the body keeps its own drag).
+        Assert.InRange(crate.velocity.Y - vy, -0.17f, -0.13f);
         scene.Host.RunSeconds(0.5f);
         Assert.True(crate.Transform.Position.Y < y - 0.8f, $"crate at {crate.Transform.Position}, was at {y}");
     }

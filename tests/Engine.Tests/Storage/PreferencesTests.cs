@@ -152,10 +152,10 @@ public sealed class PreferencesTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         // Process ids are below 2^22 on Linux: this one has no process.
-        var dead = Path.Combine(_dir, ".preferences.json.99999999.0123456789abcdef.tmp");
-        var old = Path.Combine(_dir, $".preferences.json.{Environment.ProcessId}.fedcba9876543210.tmp");
-        var live = Path.Combine(_dir, $".preferences.json.{Environment.ProcessId}.00000000000000ff.tmp");
-        var other = Path.Combine(_dir, ".SaveData.99999999.0123456789abcdef.tmp");
+        var dead = Path.Combine(_dir, ".preferences.json.99999999.0123456789abcdef0123456789abcdef.tmp");
+        var old = Path.Combine(_dir, $".preferences.json.{Environment.ProcessId}.fedcba9876543210fedcba9876543210.tmp");
+        var live = Path.Combine(_dir, $".preferences.json.{Environment.ProcessId}.000000000000000000000000000000ff.tmp");
+        var other = Path.Combine(_dir, ".SaveData.99999999.0123456789abcdef0123456789abcdef.tmp");
         foreach (var file in new[] { dead, old, live, other })
             File.WriteAllText(file, "{");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow - AtomicFile.StaleAge - TimeSpan.FromMinutes(1));

@@ -66,6 +66,49 @@ public class RectTransformTests
         Assert.Equal(new Vector2(270f - 225f, 480f - 125f), world.Min);
     }
 
+    [Theory]
+    [InlineData("parent size")]
+    [InlineData("parent pivot")]
+    [InlineData("window")]
+    [InlineData("new sibling, then parent size")]
+    public void After_quiet_frames_a_change_still_keeps_a_corner_element_in_its_corner(string change)
+    {
+        using var kit = new UITestKit();
+        var panel = UIFactory.CreateRect(kit.Canvas.Transform, "Panel", new Vector2(400f, 300f));
+        var badge = UIFactory.CreateRect(panel.Transform, "Badge", Vector2.Zero);
+        badge.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(40f, 40f));
+        panel.Stretch(100f);
+        // Nothing changes for a while: the canvas stops walking its tree.
+        kit.Host.RunFrames(5);
+
+        switch (change)
+        {
+            case "parent size":
+                panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 500f));
+                break;
+            case "parent pivot":
+                panel.Pivot = Vector2.Zero;
+                break;
+            case "window":
+                kit.Backend.ScreenWidth = 1080;
+                kit.Backend.ScreenHeight = 1920;
+                break;
+            default:
+                UIFactory.CreateRect(panel.Transform, "Sibling", new Vector2(10f, 10f));
+                kit.Host.Frame();
+                panel.SizeDelta = new Vector2(-300f, -300f);
+                break;
+        }
+
+        kit.Host.Frame();
+        Assert.Equal(new Vector2(-10f, -10f), badge.AnchoredPosition);
+        var corner = panel.WorldRect.Max;
+        var badgeCorner = badge.WorldRect.Max;
+        float scale = kit.Canvas.ScaleFactor;
+        Assert.Equal(corner.X - 10f * scale, badgeCorner.X, 2);
+        Assert.Equal(corner.Y - 10f * scale, badgeCorner.Y, 2);
+    }
+
     [Fact]
     public void Moving_the_transform_moves_the_anchored_position_and_clones_keep_their_place()
     {

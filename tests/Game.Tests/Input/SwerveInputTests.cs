@@ -90,14 +90,38 @@ public class SwerveInputTests
     {
         using var rig = new Rig(frameTime: 0.04f);
         rig.Movement.Transform.LocalPosition = new Vector3(localX, 0f, 0f);
-        rig.Character.Transform.LocalPosition = new Vector3(localX, 0f, 0f);
         rig.World.Bus.Fire(new LevelStartSignal());
         var c = rig.Center;
         rig.World.Press(c);
         rig.World.Move(c + new Vector2(pixels, 0f));   // 5 px × 0.04 s × 0.5 = 0.1
 
         Assert.Equal(expectedStep, rig.Body.Transform.Position.X, 4);
-        Assert.Equal(expectedStep, rig.Character.GetHorizontalMovementInput(), 4);
+    }
+
+    // A finger sliding at 300 px/s steps 300 × 0.5 / 60² ≈ 0.042 in a 60 fps frame: from 1.97 that leaves the band,
+    // from 1.95 it does not, whatever the frame rate (a 30 fps frame's raw step, 0.17, would drop both).
+    [Theory]
+    [InlineData(60, 1.97f, 300f, true)]
+    [InlineData(30, 1.97f, 300f, true)]
+    [InlineData(144, 1.97f, 300f, true)]
+    [InlineData(60, 1.95f, 300f, false)]
+    [InlineData(30, 1.95f, 300f, false)]
+    [InlineData(144, 1.95f, 300f, false)]
+    [InlineData(30, -1.95f, -300f, false)]
+    [InlineData(30, -1.97f, -300f, true)]
+    [InlineData(30, 1.97f, -300f, false)]   // back towards the centre
+    public void The_character_drops_a_step_at_the_band_edge_at_the_same_distance_at_any_frame_rate(int framesPerSecond, float localX, float pixelsPerSecond, bool dropped)
+    {
+        float dt = 1f / framesPerSecond;
+        using var rig = new Rig(frameTime: dt);
+        rig.Character.Transform.LocalPosition = new Vector3(localX, 0f, 0f);
+        rig.World.Bus.Fire(new LevelStartSignal());
+        var c = rig.Center;
+        rig.World.Press(c);
+        rig.World.Move(c + new Vector2(pixelsPerSecond * dt, 0f));
+
+        float step = pixelsPerSecond * dt * dt * 0.5f;
+        Assert.Equal(dropped ? 0f : step, rig.Character.GetHorizontalMovementInput(), 5);
     }
 
     [Fact]

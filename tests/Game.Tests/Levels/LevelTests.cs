@@ -74,4 +74,25 @@ public class LevelTests
         Assert.True(losing is not null, $"level {level} names a losing script that does not load");
         Assert.Equal(LevelOutcome.Fail, run.Runner.Play(losing!));
     }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Baskets_stand_apart_so_each_reads_as_its_own(string level)
+    {
+        using var run = new LevelRun(level);
+        var boxes = run.Host.Runtime.FindObjectsOfType<SelectorKeepOut>()
+            .Where(k => k.GetComponent<Receiver>() is not null)
+            .Select(k => (k.GameObject.Name, Box: k.WorldBox()))
+            .ToArray();
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            for (int j = i + 1; j < boxes.Length; j++)
+            {
+                var (a, b) = (boxes[i].Box, boxes[j].Box);
+                float gapX = MathF.Max(b.Min.X - a.Max.X, a.Min.X - b.Max.X);
+                float gapY = MathF.Max(b.Min.Y - a.Max.Y, a.Min.Y - b.Max.Y);
+                Assert.True(MathF.Max(gapX, gapY) >= 0.25f, $"level {level}: {boxes[i].Name} and {boxes[j].Name} touch");
+            }
+        }
+    }
 }

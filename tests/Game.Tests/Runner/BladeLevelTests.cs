@@ -35,6 +35,8 @@ public class BladeLevelTests
         Assert.Equal(5 - left, world.Blades.PiecesCut);
         var fallen = before.Except(world.Blades.Line.Entities).ToList();
         Assert.All(fallen, f => Assert.Null(f.Transform.Parent));
+        // Flung off the saw's side, keeping pace with the runner for a moment, so the cut is seen.
+        Assert.All(fallen, f => Assert.True(f.Transform.Position.Z > 7f && MathF.Abs(f.Transform.Position.X) > 1.2f, $"a cut blade lies at {f.Transform.Position}"));
         Assert.All(fallen, f => Assert.True(f.GetComponent<Rigidbody>()!.useGravity));
         // What is left re-centres on the runner.
         world.World.RunSeconds(0.6f);

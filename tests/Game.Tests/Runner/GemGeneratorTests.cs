@@ -58,4 +58,32 @@ public class GemGeneratorTests
         var points = Generator(world, mirror: false, n: 0).Points;
         Assert.Equal(new[] { new Vector3(2f, 0.5f, 10f) }, points);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_row_laid_out_on_load_places_the_unclipped_points_and_hides_them_without_gems(bool useGems)
+    {
+        var world = new SortingWorld();
+        using var _ = world;
+        world.Config.gameSettings.useGems = useGems;
+        var template = new Engine.Core.GameObject(world.Runtime, "Gem", scene: null);
+        template.AddComponent<Halvex.CurrencyTag>();
+        GemGenerator generator = null!;
+        world.Load(scene =>
+        {
+            generator = scene.CreateObject("Row").AddComponent<GemGenerator>();
+            generator.Transform.Position = new Vector3(0f, 0.7f, 10f);
+            generator.numCurrency = 4;
+            generator.zSpread = 8f;
+            generator.frontClip = 0.25f;
+            generator.endClip = 0.75f;
+            generator.layOutOnLoad = true;
+            generator.currencyTemplate = template.Transform;
+        });
+
+        var gems = generator.GetComponentsInChildren<Halvex.CurrencyTag>(includeInactive: true);
+        Assert.Equal(new[] { 12f, 14f, 16f }, gems.Select(g => g.Transform.Position.Z));
+        Assert.All(gems, g => Assert.Equal(useGems, g.GameObject.ActiveSelf));
+    }
 }

@@ -127,6 +127,7 @@ public sealed class RunnerWorld : IDisposable
         {
             template.AddComponent<BoxCollider>().size = new Vector3(0.12f, 0.5f, 0.8f);
             var body = template.AddComponent<Rigidbody>();
+            body.isKinematic = true;
             body.useGravity = false;
             body.constraints = RigidbodyConstraints.FreezeAll;
         }

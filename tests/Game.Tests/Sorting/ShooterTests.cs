@@ -151,6 +151,23 @@ public class ShooterTests
         Assert.Same(rig.Shooter.shootProperty, last.Property);
     }
 
+    [Fact]
+    public void Without_a_pool_balls_whose_flight_ended_are_fired_again_so_steady_shooting_makes_no_balls()
+    {
+        using var rig = new Rig(0.1f, s => s.shootDelay = 0.5f);
+        int made = rig.World.Runtime.FindObjectsOfType<ShootEntity>(includeInactive: true).Count;
+        // As many parked balls as can be in flight at once: each lives 5 s, one leaves every 0.6 s.
+        Assert.InRange(made, 9, 12);
+        rig.Shooter.EnableShooting();
+        rig.Frames(200);
+
+        Assert.True(rig.Shots.Count > made, $"{rig.Shots.Count} shots");
+        Assert.Equal(made, rig.World.Runtime.FindObjectsOfType<ShootEntity>(includeInactive: true).Count);
+        var again = rig.Shots.GroupBy(e => e).First(g => g.Count() > 1).Key;
+        Assert.False(again.IsDestroyed);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -181,6 +181,12 @@ public sealed class SceneUtilityTests
 
         toggler.Slowmo(false);
         Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+
+        // A level left during its slow motion does not leave the next one slow.
+        toggler.Slowmo(true);
+        host.Runtime.Destroy(toggler.GameObject);
+        host.Frame();
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
     }
 
     /// <summary>Three bodies in a chain of two character joints below a root with a ragdoll setter, and one body hanging from the root.</summary>

@@ -144,6 +144,40 @@ public sealed class ScreenEffectTests
         Assert.False(bsc.Enabled);
     }
 
+    [Fact]
+    public void Every_console_button_fits_the_phone_screen_and_a_tap_on_one_tunes_the_look()
+    {
+        using var host = new HeadlessHost();
+        var config = new GameConfig();
+        var console = DebugConsole.Install(host.Runtime);
+        VisualSettingsLink.Use(host.Runtime, config);
+        var (bsc, _, _) = Effects3(MainCamera(host));
+        // An elimination level adds the ragdoll operations to the visual ones.
+        host.Runtime.CreateObject("Stickman").AddComponent<RagdollSetter>();
+        console.AddAction("Data", "RemoveAllSavedData", () => { });
+        host.Frame();
+        config.visualSettings.colorShifter = true;
+
+        host.PressKey(Engine.Input.Key.F1);
+        host.Frame();
+        var buttons = console.Layout().Rows.Where(r => r.Kind == DebugRowKind.Action).ToArray();
+        Assert.Equal(console.Actions.Count, buttons.Length);
+        foreach (var b in buttons)
+        {
+            Assert.True(b.Bounds.Y + b.Bounds.Height <= host.Runtime.ScreenHeight && b.Bounds.X + b.Bounds.Width <= host.Runtime.ScreenWidth, $"{b.Label} at {b.Bounds}");
+            Assert.DoesNotContain(buttons, o => o != b && o.Bounds.X < b.Bounds.X + b.Bounds.Width && b.Bounds.X < o.Bounds.X + o.Bounds.Width
+                && o.Bounds.Y < b.Bounds.Y + b.Bounds.Height && b.Bounds.Y < o.Bounds.Y + o.Bounds.Height);
+        }
+
+        // Pointer positions count from the bottom of the screen, the layout from the top.
+        var saturationDown = buttons.Single(b => b.Label == "Saturation -").Bounds;
+        host.Tap(new System.Numerics.Vector2(saturationDown.X + saturationDown.Width / 2, host.Runtime.ScreenHeight - (saturationDown.Y + saturationDown.Height / 2)));
+        host.Frame();
+        Assert.Equal(0.9f, config.visualSettings.saturation, 3);
+        Assert.Equal(0.9f, bsc.saturation, 3);
+        Assert.True(bsc.Enabled);
+    }
+
     private static (RenderBSC Bsc, RenderDepth Depth, PostProcessVolume Volume) Effects3(Camera camera)
     {
         var bsc = camera.GameObject.AddComponent<RenderBSC>();

@@ -24,6 +24,9 @@ public sealed class Material : Asset, IContentLoaded
     private Dictionary<string, float>? floats;
 
     [Serialized]
+    private Dictionary<string, Texture?>? textures;
+
+    [Serialized]
     private int renderQueue;
 #pragma warning restore CS0649
 
@@ -131,6 +134,8 @@ public sealed class Material : Asset, IContentLoaded
             SetColor(name, value);
         foreach (var (name, value) in floats ?? [])
             SetFloat(name, value);
+        foreach (var (name, value) in textures ?? [])
+            SetTexture(name, value);
         if (renderQueue != 0)
             RenderQueue = renderQueue;
     }

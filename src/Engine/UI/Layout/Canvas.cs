@@ -36,6 +36,11 @@ public sealed class Canvas : Component, IRenderLayer
 
     private bool _registered;
 
+    // What the tree was last laid out for: nothing changed, nothing to do.
+    private int _laidOutLayout = -1;
+    private int _laidOutHierarchy = -1;
+    private Vector2 _laidOutSize;
+
     public int Order => sortOrder;
 
     public bool IsRoot => Transform.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true) is null;
@@ -94,7 +99,10 @@ public sealed class Canvas : Component, IRenderLayer
         return found;
     }
 
-    /// <summary>Places the root on the screen and keeps every element's anchored position through window resizes.</summary>
+    /// <summary>
+    /// Places the root on the screen and keeps every element's anchored position through window resizes. The tree is
+    /// walked only when a rectangle, the hierarchy or the canvas size changed since the last time.
+    /// </summary>
     public void UpdateLayout()
     {
         if (IsRoot)
@@ -107,7 +115,15 @@ public sealed class Canvas : Component, IRenderLayer
             Transform.Position = new Vector3(Runtime.ScreenWidth * 0.5f, Runtime.ScreenHeight * 0.5f, 0f);
         }
 
+        var size = RectTransform.Size;
+        int layout = RectTransform.LayoutVersion, hierarchy = Transform.HierarchyVersion;
+        if (layout == _laidOutLayout && hierarchy == _laidOutHierarchy && size == _laidOutSize)
+            return;
         SyncTree(Transform);
+        // Versions read before the walk: a change made during it is seen next time.
+        _laidOutLayout = layout;
+        _laidOutHierarchy = hierarchy;
+        _laidOutSize = size;
     }
 
     public void Draw(Runtime runtime)

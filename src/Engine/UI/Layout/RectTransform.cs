@@ -16,9 +16,20 @@ public sealed class RectTransform : Component
     [Serialized] private Vector2 _pivot = new(0.5f, 0.5f);
     [Serialized] private Vector2 _sizeDelta = new(100f, 100f);
 
+    private static int _layoutVersion;
+
     private Vector2 _lastReference;
     private Transform? _lastParent;
     private bool _referenceValid;
+
+    /// <summary>
+    /// Bumped whenever any rectangle's anchors, pivot or size change or a rectangle appears, so a canvas lays its
+    /// tree out again only when something changed. Fields set by reflection (content, tools) count from the next
+    /// element enabled or the next setter used.
+    /// </summary>
+    public static int LayoutVersion => _layoutVersion;
+
+    internal static void LayoutChanged() => Interlocked.Increment(ref _layoutVersion);
 
     public Vector2 AnchorMin
     {
@@ -42,7 +53,13 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            if (value == _sizeDelta)
+                return;
+            _sizeDelta = value;
+            LayoutChanged();
+        }
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point, in the parent's units.</summary>
@@ -92,11 +109,12 @@ public sealed class RectTransform : Component
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = new Vector2(-inset * 2f, -inset * 2f);
+        LayoutChanged();
         AnchoredPosition = new Vector2(inset * (1f - 2f * _pivot.X), inset * (1f - 2f * _pivot.Y));
     }
 
     /// <summary>Sets the size the rectangle has now, whatever its anchors.</summary>
-    public void SetSize(Vector2 size) => _sizeDelta = size - ParentSize() * (_anchorMax - _anchorMin);
+    public void SetSize(Vector2 size) => SizeDelta = size - ParentSize() * (_anchorMax - _anchorMin);
 
     /// <summary>Places the element: anchors and pivot at <paramref name="anchor"/>, then position and size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 anchoredPosition, Vector2 size, Vector2? pivot = null)
@@ -105,6 +123,7 @@ public sealed class RectTransform : Component
         _anchorMax = anchor;
         _pivot = pivot ?? anchor;
         _sizeDelta = size;
+        LayoutChanged();
         AnchoredPosition = anchoredPosition;
         return this;
     }
@@ -184,8 +203,11 @@ public sealed class RectTransform : Component
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
+        LayoutChanged();
         AnchoredPosition = anchored;
     }
+
+    protected internal override void OnEnable() => LayoutChanged();
 
     private RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
 

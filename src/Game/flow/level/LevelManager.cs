@@ -133,15 +133,6 @@ public class LevelManager : LevelManagerBase
     public void Sim_GameMessage() =>
         _signalBus?.Fire(new GameMessageSignal { Message = "Well Played!", TextColor = Vector4.One });
 
-    /// <summary>Whether this frame's press landed on an interactive UI element rather than on the level.</summary>
-    public bool PressIsOnControl()
-    {
-        if (Runtime.Input.PointerOverUI)
-            return true;
-        var press = Runtime.GetFeature<Engine.UI.UIEventSystem>()?.CurrentPress;
-        return press is not null && (press.PointerPress is not null || press.PointerDrag is not null);
-    }
-
     /// <summary>Passes <paramref name="increment"/> on unchanged as the progress value.</summary>
     public void UpdateProgress(float increment) => _signalBus?.Fire(new ProgressUpdateSignal { Progress = increment });
 
@@ -153,7 +144,7 @@ public class LevelManager : LevelManagerBase
     private IEnumerator WaitForFirstInput()
     {
         long createdInFrame = Runtime.Clock.FrameCount;
-        while (!(Runtime.Input.GetMouseButtonDown(0) && Runtime.Clock.FrameCount > createdInFrame && !PressIsOnControl()))
+        while (!(Runtime.Input.GetMouseButtonDown(0) && Runtime.Clock.FrameCount > createdInFrame && !PointerPress.IsOnControl(Runtime)))
             yield return null;
         if (GameState != GameState.WaitingToStart)
             yield break;

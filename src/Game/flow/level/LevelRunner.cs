@@ -46,11 +46,19 @@ public sealed class LevelRunner : IDisposable
 
     public ScriptPlayer? Player { get; private set; }
 
-    /// <summary>Loads the level scene named <paramref name="level"/> and runs its first frame.</summary>
+    /// <summary>
+    /// Loads the level scene named <paramref name="level"/> in the build list, or the content scene at that path
+    /// (a sample outside the build), and runs its first frame.
+    /// </summary>
     public void Load(string level)
     {
         if (_runtime.Scenes.GetBuildIndex(level) < 0)
-            throw new ArgumentException($"Level '{level}' is not in the build.", nameof(level));
+        {
+            if (_runtime.Content is not { } content || !content.Exists(level))
+                throw new ArgumentException($"Level '{level}' is not in the build or the content folder.", nameof(level));
+            _runtime.Scenes.Register(level, content.ResolveSceneBuilder(level));
+        }
+
         _pointer.Release();
         Outcome = LevelOutcome.None;
         _runtime.Scenes.LoadScene(level);

@@ -72,9 +72,29 @@ public static class GameComposition
         return GameProject.CreateTemplate(runtime, config);
     }
 
+    /// <summary>The console action that clears everything the game keeps, not only the save file.</summary>
+    public const string ResetAllProgressAction = "ResetAllProgress";
+
+    /// <summary>
+    /// A full reset: the save file (install date, session count, user id, the vibration switch) and the preferences
+    /// (level, coins, high score, the sound switch), then level 1 from the start.
+    /// </summary>
+    public static void ResetAllProgress(Runtime runtime)
+    {
+        DebugConsoleOptions.Current.RemoveAllSavedData();
+        runtime.Preferences.DeleteAll();
+        runtime.Preferences.Flush();
+        if (runtime.Injection?.Project.TryResolve<PlayerSettings>(out var settings) == true)
+            settings.Reload();
+        int first = runtime.Scenes.GetBuildIndex("1");
+        if (first >= 0)
+            runtime.Scenes.LoadScene(first);
+    }
+
     private static void InstallConsole(Runtime runtime, ContainerRoot injection)
     {
         var console = DebugConsoleOptions.Install(runtime);
+        console.AddAction(DebugConsoleOptions.DataCategory, ResetAllProgressAction, () => ResetAllProgress(runtime));
         console.AddFigure("Signal subscriptions", () =>
         {
             int live = injection.Project.SignalBus.LiveSubscriptionCount;

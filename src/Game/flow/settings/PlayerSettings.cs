@@ -59,6 +59,13 @@ public sealed class PlayerSettings
         }
     }
 
+    /// <summary>Applies the switches again after the stores were cleared or replaced underneath.</summary>
+    public void Reload()
+    {
+        ApplySound();
+        Changed?.Invoke();
+    }
+
     private void ApplySound() => AudioOutput.Of(_runtime).Muted = !Sound;
 
     private static NativePlugin? Plugin() => ServiceLocator.Instance.TryGetService<NativePlugin>(out var plugin) ? plugin : null;

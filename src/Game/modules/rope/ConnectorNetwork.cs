@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Injection;
-using Engine.Signals;
 
 namespace Halvex_Rope;
 
@@ -18,9 +17,6 @@ public sealed class ConnectorNetwork : Component
 
     public List<AttachmentPair> attachmentPairs = new();
 
-    [Inject(Optional = true)]
-    private SignalBus? _signalBus = null;
-
     protected override void Start() => CreateConnection();
 
     /// <summary>Starts building every pair (what the level start does).</summary>
@@ -32,7 +28,6 @@ public sealed class ConnectorNetwork : Component
 
     private IEnumerator CreateConnections()
     {
-        _ = _signalBus;
         for (int i = 0; i < attachmentPairs.Count; i++)
         {
             var pair = attachmentPairs[i];

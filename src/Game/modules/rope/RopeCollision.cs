@@ -15,16 +15,12 @@ public sealed class RopeCollision : Component
 
     private RopeSolver? m_solver;
 
-    [NonSerialized]
-    private RopeContactList? collisionEvent;
-
     /// <summary>Not read.</summary>
     public int m_ropeTearAmount;
 
     [Inject(Optional = true)]
     private SignalBus? _signalBus = null;
 
-    private readonly List<RopeActor> _ropes = new();
     private readonly List<RopeActor> _cutRopes = new();
     private RopeCollisionHandler? _handler;
 
@@ -35,7 +31,6 @@ public sealed class RopeCollision : Component
     {
         m_solver = GetComponent<RopeSolver>();
         _handler = Solver_OnCollision;
-        _ = _ropes;
     }
 
     protected override void OnEnable()
@@ -52,7 +47,6 @@ public sealed class RopeCollision : Component
 
     public void Solver_OnCollision(RopeSolver sender, RopeContactList contacts)
     {
-        collisionEvent = contacts;
         var solver = m_solver ?? sender;
         for (int k = 0; k < contacts.Count; k++)
         {

@@ -1,15 +1,24 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Injection;
+using Halvex;
 
 namespace Halvex_Runner;
 
 /// <summary>
-/// Design-time helper: the points of a row of gems (or a mirrored pair of rows) that follows <see cref="curve"/>
-/// sideways as it goes forward. Levels place their gems themselves; this only prepares the points.
+/// The points of a row of gems (or a mirrored pair of rows) that follows <see cref="curve"/> sideways as it goes
+/// forward. With <see cref="layOutOnLoad"/> a level gets the row placed for it when it loads, from
+/// <see cref="currencyTemplate"/>, keeping the points between <see cref="frontClip"/> and <see cref="endClip"/>.
 /// </summary>
 public sealed class GemGenerator : Component
 {
+    [Inject(Optional = true)]
+    private GameConfig? _gameConfig = null;
+
+    /// <summary>Places the row when the level loads (hidden, like every gem, when the game plays without gems).</summary>
+    public bool layOutOnLoad;
+
     public int numCurrency = 10;
     public float zSpread = 5f;
     public float xSpreadFactor = 5f;
@@ -29,6 +38,29 @@ public sealed class GemGenerator : Component
     private Vector3[] _points = [];
 
     public IReadOnlyList<Vector3> Points => _points;
+
+    protected override void Awake()
+    {
+        if (!layOutOnLoad)
+            return;
+        if (currencyTemplate is null)
+        {
+            Runtime.Log.Warning($"{this}: no currency template to lay the row out with.");
+            return;
+        }
+
+        InitWithDefault();
+        bool show = _gameConfig?.gameSettings.useGems ?? true;
+        int perRow = Math.Max(0, numCurrency) + 1;
+        for (int i = 0; i < _points.Length; i++)
+        {
+            float t = numCurrency <= 0 ? 0f : (float)(i % perRow) / numCurrency;
+            if (t < frontClip - 1e-4f || t > endClip + 1e-4f)
+                continue;
+            var gem = Runtime.Instantiate(currencyTemplate.GameObject, _points[i], Quaternion.Identity, Transform);
+            gem.SetActive(show);
+        }
+    }
 
     /// <summary>Computes the row: n + 1 points from the generator's position to <see cref="zSpread"/> ahead (twice that with a mirror).</summary>
     public void InitWithDefault()

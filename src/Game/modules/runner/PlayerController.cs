@@ -8,8 +8,17 @@ namespace Halvex_Runner;
 /// vertical input scaled by <see cref="zMoveSpeed"/>, its own gravity in the air, jumps from the ground only. It
 /// hands the velocity to the ground mover every physics step.
 /// </summary>
+/// <remarks>
+/// The swerve's sideways answer is the pointer's movement over the frame times the frame's duration, so it grows
+/// with the square of the frame time, and physics steps do not line up with frames. So the controller reads the
+/// input once per frame, takes it back to what it would be at 60 frames a second before shaping the direction, and
+/// hands the distance that stands for to the next physics step: a finger's slide moves the runner as far at 30 or
+/// 144 frames a second as at 60, where it is exactly the step times <see cref="xSpeed"/> as a velocity.
+/// </remarks>
 public sealed class PlayerController : CharacterControllerBase
 {
+    private const float ReferenceFrameSeconds = 1f / 60f;
+
     public float gravity = 10f;
     public float jumpSpeed = 10f;
     public float xSpeed = 20f;
@@ -21,6 +30,8 @@ public sealed class PlayerController : CharacterControllerBase
     private Vector3 _lastVelocity;
     private CharacterInput? _characterInput;
     private Engine.Core.Transform? _tr;
+    private Vector3 _direction;
+    private float _pendingSideways;
 
     public override Vector3 GetVelocity() => _lastVelocity;
 
@@ -37,6 +48,20 @@ public sealed class PlayerController : CharacterControllerBase
             Runtime.Log.Warning($"{this}: no GroundMover on the runner; it cannot move.");
     }
 
+    protected override void Update()
+    {
+        float dt = Runtime.Clock.DeltaTime;
+        if (_characterInput is null || dt <= 0f)
+        {
+            _direction = Vector3.Zero;
+            return;
+        }
+
+        float scale = ReferenceFrameSeconds / dt;
+        _direction = MovementDirection(_characterInput.GetHorizontalMovementInput() * scale * scale, _characterInput.GetVerticalMovementInput());
+        _pendingSideways += _direction.X * xSpeed * dt;
+    }
+
     protected override void FixedUpdate()
     {
         if (_mover is null || _tr is null)
@@ -47,8 +72,11 @@ public sealed class PlayerController : CharacterControllerBase
             RaiseLand(_lastVelocity);
         _isGrounded = ground;
 
-        var d = MovementDirection();
-        var velocity = new Vector3(d.X * xSpeed, d.Y, d.Z * zMoveSpeed);
+        float step = Runtime.Clock.FixedDeltaTime;
+        float sideways = step > 0f ? _pendingSideways / step : 0f;
+        _pendingSideways = 0f;
+        var d = _direction;
+        var velocity = new Vector3(sideways, d.Y, d.Z * zMoveSpeed);
         if (!_isGrounded)
             _currentVerticalSpeed -= gravity * Runtime.Clock.FixedDeltaTime;
         else if (_currentVerticalSpeed <= 0f)
@@ -68,11 +96,10 @@ public sealed class PlayerController : CharacterControllerBase
     }
 
     /// <summary>Right times the sideways input plus forward times the forward input, shortened to length 1 at most.</summary>
-    private Vector3 MovementDirection()
+    private Vector3 MovementDirection(float horizontal, float vertical)
     {
-        if (_characterInput is null || _tr is null)
-            return Vector3.Zero;
-        var direction = _tr.Right * _characterInput.GetHorizontalMovementInput() + _tr.Forward * _characterInput.GetVerticalMovementInput();
+        var t = _tr ?? Transform;
+        var direction = t.Right * horizontal + t.Forward * vertical;
         return direction.LengthSquared() > 1f ? Vector3.Normalize(direction) : direction;
     }
 }

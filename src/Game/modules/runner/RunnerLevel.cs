@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Engine.CameraRig;
 using Engine.Core;
 using Engine.Injection;
@@ -36,6 +35,9 @@ public sealed class RunnerLevel : Component
 
     /// <summary>Blades broken off the line to reach each stage (0: stages are free).</summary>
     public int bladesPerStage = 1;
+
+    /// <summary>Holds the follow camera over the track's middle, for a level whose edges must stay in view (planks over gaps).</summary>
+    public bool lockCameraX;
 
     private WinBlock? _winBlock;
     private PlayerWinSensor? _winSensor;
@@ -81,6 +83,8 @@ public sealed class RunnerLevel : Component
         {
             follow.follow ??= player.Transform;
             follow.lookAt ??= player.Transform;
+            if (lockCameraX && follow.GetComponent<LockCameraX>() is null)
+                follow.GameObject.AddComponent<LockCameraX>().m_XPosition = 0f;
         }
 
         var stages = Runtime.FindObjectsOfType<StageLevelBlock>();
@@ -155,10 +159,9 @@ public sealed class RunnerLevel : Component
             _signalBus?.TryFire(new ScoreUpdateSignal());
         }
 
+        // The win screen's headline names the multiplier the score was raised by.
         if (_reached is not null)
-        {
-            _signalBus?.TryFire(new GameMessageSignal { Message = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS", TextColor = new Vector4(0.4f, 1f, 0.4f, 1f) });
-        }
+            (GetComponent<WinHeadline>() ?? GameObject.AddComponent<WinHeadline>()).text = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS!";
 
         _signalBus?.Fire(new LevelCompleteSignal());
     }

@@ -7,7 +7,7 @@ namespace Halvex;
 
 /// <summary>
 /// Watches a basket's trigger volume: a new ball of the basket's colour is counted and stays; any other ball, or one
-/// already counted, is destroyed at once. Balls that fall out are no longer counted.
+/// already counted, is taken away at once (back to its shooter, or destroyed). Balls that fall out are no longer counted.
 /// </summary>
 public sealed class BasketFillChecker : Component, IFillChecker
 {
@@ -39,7 +39,7 @@ public sealed class BasketFillChecker : Component, IFillChecker
         if (!ReferenceEquals(entity.Property, _shootProperty) || _entities.Contains(entity))
         {
             _signalBus?.Fire(new GameSignals.WrongReceiveSignal { Position = obj.Transform.Position, ShootProperty = entity.Property });
-            Runtime.Destroy(obj);
+            entity.Retire();
             return;
         }
 

@@ -9,7 +9,8 @@ namespace Halvex;
 /// <summary>
 /// One fired ball: coloured by its property, launched once with an impulse, steered by the pieces, and either caught
 /// by a basket (then it stays), drained by a "Respawn" object (shrinks for a second, then goes), or gone 5 seconds
-/// after its launch.
+/// after its launch. A ball that goes returns to the shooter that fired it, parked until it is fired again, so
+/// steady play makes no objects; a ball without a shooter is destroyed.
 /// </summary>
 public sealed class ShootEntity : Component
 {
@@ -32,10 +33,17 @@ public sealed class ShootEntity : Component
     private ShootProperty? _property;
 
     private float _expiresAt;
+    private Vector3 _restScale = Vector3.One;
+
+    /// <summary>The shooter that takes this ball back when its flight ends; null: the ball is destroyed then.</summary>
+    internal Shooter? Home;
 
     public ShootProperty? Property => _property;
 
     public bool Received => _received;
+
+    protected override void Awake() => _restScale = Transform.LocalScale;
+
 
     public void Init(ShootProperty property, float shootForce)
     {
@@ -85,10 +93,28 @@ public sealed class ShootEntity : Component
     public void TryDestroy()
     {
         if (!_received)
-            Runtime.Destroy(GameObject);
+            Retire();
     }
 
-    public void DestroyGo() => Runtime.Destroy(GameObject);
+    public void DestroyGo() => Retire();
+
+    /// <summary>Ends this ball's flight: back to its shooter to be fired again, or destroyed (caught, or no shooter).</summary>
+    public void Retire()
+    {
+        if (Home is { IsDestroyed: false } home && !_received && !GameObject.IsDestroyed)
+        {
+            // Nothing of this flight may reach the next one: the drain's shrink and its pending removal, the clock.
+            CancelInvoke();
+            Transform.DoKill();
+            Transform.LocalScale = _restScale;
+            _expiresAt = 0f;
+            GameObject.SetActive(false);
+            home.Park(this);
+            return;
+        }
+
+        Runtime.Destroy(GameObject);
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

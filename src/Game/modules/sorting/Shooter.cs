@@ -10,8 +10,10 @@ namespace Halvex;
 /// <summary>
 /// A pipe firing balls of one colour. <see cref="EnableShooting"/> spins the pipe body and, after the load time,
 /// fires one ball whenever more than <see cref="shootDelay"/> has gathered (at most one per frame). With
-/// <see cref="pool"/> the balls come from a ring made at start; otherwise each shot makes a new one. With
-/// <see cref="autoShoot"/> the level signals start and stop it; otherwise the shooter controller does.
+/// <see cref="pool"/> the balls come from a ring made at start; otherwise each shot takes a ball whose flight ended
+/// (it comes back here, parked) or makes a new one, and the start makes as many parked balls as can be in flight at
+/// once plus the matching baskets' capacity, so steady play makes no objects. With <see cref="autoShoot"/> the
+/// level signals start and stop it; otherwise the shooter controller does.
 /// </summary>
 public sealed class Shooter : Component
 {
@@ -53,6 +55,12 @@ public sealed class Shooter : Component
 
     private Action? _enable;
     private Action? _disable;
+
+    /// <summary>Balls whose flight ended, ready to be fired again (without <see cref="pool"/>).</summary>
+    private readonly Stack<ShootEntity> _parked = new();
+
+    /// <summary>Most balls made ahead at start, whatever the rate and the baskets ask.</summary>
+    public const int MaxPrewarm = 64;
 
     public ShootProperty? ShootProperty => shootProperty;
 
@@ -114,6 +122,50 @@ public sealed class Shooter : Component
             foreach (var entity in _shootEntities)
                 entity?.GameObject.SetActive(false);
         }
+        else
+        {
+            Prewarm();
+        }
+    }
+
+    /// <summary>Ends a ball's flight here: parked (inactive) until a shot takes it again.</summary>
+    internal void Park(ShootEntity entity)
+    {
+        if (!pool && !_parked.Contains(entity))
+            _parked.Push(entity);
+    }
+
+    private void Prewarm()
+    {
+        if (shootEntityTemplate is null)
+            return;
+        // Balls in flight at once (each lives ShootEntity.LifeSeconds, one shot a frame at most) plus those the
+        // baskets of this colour keep.
+        float interval = MathF.Max(shootDelay, 1f / 60f);
+        int count = (int)MathF.Ceiling(ShootEntity.LifeSeconds / interval) + 1;
+        foreach (var receiver in Runtime.Scenes.FindObjectsOfType<Receiver>())
+        {
+            if (receiver.shootProperty is not null && ReferenceEquals(receiver.shootProperty, shootProperty)
+                && receiver.GetComponentInChildren<BasketFillChecker>(includeInactive: true) is { } checker)
+                count += Math.Max(0, checker.capacity);
+        }
+
+        count = Math.Min(count, MaxPrewarm);
+        var made = new ShootEntity[count];
+        for (int i = 0; i < count; i++)
+        {
+            made[i] = NewEntity()!;
+            // Coloured now, so the first shot of each makes no material of its own either.
+            if (shootProperty is not null)
+                made[i].Init(shootProperty, shootForce);
+        }
+
+        Runtime.Physics.SyncTransforms();
+        foreach (var entity in made)
+        {
+            entity.GameObject.SetActive(false);
+            _parked.Push(entity);
+        }
     }
 
     public void EnableShooting()
@@ -164,7 +216,16 @@ public sealed class Shooter : Component
     private ShootEntity? TakeEntity()
     {
         if (!pool || _shootEntities is not { Length: > 0 } ring)
+        {
+            while (_parked.Count > 0)
+            {
+                var parked = _parked.Pop();
+                if (parked.IsAlive() && !parked.Received)
+                    return parked;
+            }
+
             return NewEntity();
+        }
         int slot = _currentIndex;
         _currentIndex = (_currentIndex + 1) % ring.Length;
         var entity = ring[slot];
@@ -175,6 +236,12 @@ public sealed class Shooter : Component
         return entity;
     }
 
-    private ShootEntity? NewEntity() =>
-        shootEntityTemplate is null ? null : Runtime.Instantiate(shootEntityTemplate, Transform.Position, Transform.Rotation);
+    private ShootEntity? NewEntity()
+    {
+        if (shootEntityTemplate is null)
+            return null;
+        var entity = Runtime.Instantiate(shootEntityTemplate, Transform.Position, Transform.Rotation);
+        entity.Home = this;
+        return entity;
+    }
 }

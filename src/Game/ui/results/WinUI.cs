@@ -68,6 +68,8 @@ public sealed class WinUI : Component
         if (victoryPnl is not null)
             victoryPnl.LocalScale = System.Numerics.Vector3.Zero;
         _finalScoreUI?.Prepare(_storageManager?.CurrentEntity ?? 0, _storageManager?.CurrentScore ?? 0);
+        if (levelCompleteText is not null && Runtime.FindObjectOfType<WinHeadline>() is { text.Length: > 0 } headline)
+            levelCompleteText.Text = headline.text;
         view?.Show();
         levelCompleteText?.GetComponent<TextEffect>()?.Play(0f);
         if (winSound is not null)

@@ -42,8 +42,9 @@ public sealed class TutorialUI : Component
             return;
         hand.DoKill();
         var hint = Runtime.FindObjectOfType<TutorialMoveHint>();
-        if (captionText is not null && !string.IsNullOrEmpty(hint?.caption))
-            captionText.Text = hint.caption;
+        var caption = !string.IsNullOrEmpty(hint?.caption) ? hint.caption : Runtime.FindObjectOfType<PreGameCaption>(includeInactive: true)?.text;
+        if (captionText is not null && !string.IsNullOrEmpty(caption))
+            captionText.Text = caption;
         if (!TryHintPath(hint, out var from, out var to, out bool tap))
         {
             hand.DoLocalMove(hand.LocalPosition + defaultSweep, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
@@ -60,6 +61,10 @@ public sealed class TutorialUI : Component
 
         hand.DoMove(to, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
     }
+
+    /// <summary>The screen points the hand moves between (or taps on), when the level has a hint to show.</summary>
+    public (Vector3 From, Vector3 To)? HintPath =>
+        TryHintPath(Runtime.FindObjectOfType<TutorialMoveHint>(), out var from, out var to, out _) ? (from, to) : null;
 
     /// <summary>
     /// Where the hand shows the level's first move, in screen points: the scene's explicit hint, else the first

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Engine.Characters;
+using Engine.Physics;
+using Game.Tests.Levels;
+using Game.Tests.Sorting;
+using Halvex;
+using Halvex_Runner;
+
+namespace Game.Tests.Runner;
+
+/// <summary>Stands in for the swerve: fixed answers the test sets.</summary>
+public sealed class HeldCharacterInput : CharacterInput
+{
+    public float Horizontal;
+    public float Vertical;
+    public bool Jump;
+
+    public override float GetHorizontalMovementInput() => Horizontal;
+
+    public override float GetVerticalMovementInput() => Vertical;
+
+    public override bool IsJumpKeyPressed() => Jump;
+}
+
+public class PlayerControllerTests
+{
+    private static (SortingWorld World, PlayerController Controller, HeldCharacterInput Input) Stand()
+    {
+        PlayerController controller = null!;
+        HeldCharacterInput input = null!;
+        var world = new SortingWorld().Load(scene =>
+        {
+            var floor = scene.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
+            var runner = scene.CreateObject("Runner");
+            var mover = runner.AddComponent<GroundMover>();
+            mover.colliderHeight = 1.8f;
+            mover.colliderThickness = 0.6f;
+            mover.colliderOffset = new Vector3(0f, 0.9f, 0f);
+            input = runner.AddComponent<HeldCharacterInput>();
+            controller = runner.AddComponent<PlayerController>();
+        });
+        world.RunSeconds(0.3f);
+        return (world, controller, input);
+    }
+
+    [Fact]
+    public void A_diagonal_input_is_shortened_before_the_speeds_scale_it()
+    {
+        var (world, controller, input) = Stand();
+        using var _ = world;
+        input.Horizontal = 1f;
+        input.Vertical = 1f;
+        world.RunSeconds(0.1f);
+
+        var v = controller.GetVelocity();
+        Assert.Equal(20f / MathF.Sqrt(2f), v.X, 2);
+        Assert.Equal(30f / MathF.Sqrt(2f), v.Z, 2);
+        Assert.True(controller.IsGrounded());
+    }
+
+    [Fact]
+    public void A_jump_starts_only_from_the_ground_and_the_landing_is_heard_once_with_the_falling_velocity()
+    {
+        var (world, controller, input) = Stand();
+        using var _ = world;
+        var jumps = new List<Vector3>();
+        var landings = new List<Vector3>();
+        controller.OnJump += jumps.Add;
+        controller.OnLand += landings.Add;
+
+        input.Jump = true;
+        world.RunSeconds(0.1f);
+        Assert.Single(jumps);
+        Assert.False(controller.IsGrounded());
+        // Held all the way up: no second jump in the air.
+        world.RunSeconds(0.8f);
+        Assert.Single(jumps);
+        Assert.True(controller.Transform.Position.Y > 3f);
+
+        input.Jump = false;
+        Assert.True(world.Host.RunUntil(controller.IsGrounded, 3f), "the runner never came down");
+        world.RunSeconds(0.5f);
+        Assert.Single(landings);
+        Assert.True(landings[0].Y < -5f, $"the landing should carry the fall's speed, got {landings[0]}");
+    }
+}
+
+[Collection("FlowFrameworkStatics")]
+public class RunnerLevelPlayTests
+{
+    /// <summary>The level number the build list gives a scene, so the tests follow the designer's ordering.</summary>
+    private static string Level(string scenePath) =>
+        LevelTests.BuildLevels().First(l => l.Path == scenePath).Name;
+
+    [Fact]
+    public void Running_straight_into_the_first_wall_stops_the_runner_in_that_frame_and_it_collapses_limp()
+    {
+        using var run = new LevelRun(Level("Scenes/Runner/01"));
+        var runtime = run.Host.Runtime;
+        var mover = runtime.FindObjectOfType<PlayerMoverRunner>()!;
+        var puppet = mover.GetComponentInChildren<RagdollPuppet>()!;
+        float zAtFail = float.NaN;
+        bool stoppedAtOnce = false;
+        runtime.Injection!.Project.SignalBus.Subscribe<LevelFailSignal>(() =>
+        {
+            zAtFail = mover.Transform.Position.Z;
+            stoppedAtOnce = !mover.CanMove;
+        });
+
+        Assert.Equal(LevelOutcome.Fail, run.Runner.Play(run.Scripts.Losing!));
+
+        Assert.True(stoppedAtOnce);
+        Assert.Equal(PuppetState.Dead, puppet.State);
+        Assert.Equal(PuppetMode.Active, puppet.Mode);
+        run.Host.RunSeconds(1f);
+        Assert.Equal(zAtFail, mover.Transform.Position.Z, 1);
+        var head = puppet.Bodies[2];
+        Assert.True(head.Transform.Position.Y < 1f, $"the ragdoll should lie down, its head is at {head.Transform.Position.Y}");
+    }
+
+    [Theory]
+    [InlineData("Scenes/Runner/02", 30)]
+    [InlineData("Scenes/Runner/08", 144)]
+    [InlineData("Scenes/Blade/02", 30)]
+    [InlineData("Scenes/Blade/05", 144)]
+    [InlineData("Scenes/Blade/05", 30)]
+    [InlineData("Scenes/Blade/03", 144)]
+    public void A_steering_solution_wins_at_other_frame_rates_too(string scene, int framesPerSecond)
+    {
+        using var run = new LevelRun(Level(scene));
+        Assert.Equal(LevelOutcome.Complete, run.Runner.Play(run.Solution, frameSeconds: 1f / framesPerSecond));
+    }
+
+    [Fact]
+    public void The_carried_blades_stay_centred_on_the_runner_as_it_swerves()
+    {
+        using var run = new LevelRun(Level("Scenes/Blade/01"));
+        var runtime = run.Host.Runtime;
+        var mover = runtime.FindObjectOfType<PlayerMoverRunner>()!;
+        var blades = mover.GetComponentInChildren<Halvex_Expandable.ExpandableBladeBehaviour>()!;
+        var player = new ScriptPlayer(runtime, run.Host.Pointer, run.Solution);
+        float steered = 0f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            player.Step(1f / 60f);
+            runtime.Tick(1f / 60f);
+            steered = MathF.Max(steered, MathF.Abs(mover.Transform.Position.X));
+        }
+
+        Assert.True(steered > 1f, "the solution should swerve");
+        float middle = blades.Line!.Entities.Average(e => e.Transform.Position.X);
+        Assert.Equal(mover.Transform.Position.X, middle, 1);
+    }
+
+    [Fact]
+    public void A_won_run_pays_the_multiplied_score_into_the_coins()
+    {
+        using var run = new LevelRun(Level("Scenes/Runner/01"));
+        var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
+        int before = storage.Currency;
+
+        Assert.NotNull(run.Play(withMoves: true));
+
+        var level = run.Host.Runtime.FindObjectOfType<RunnerLevel>()!;
+        Assert.True(level.Multiplier > 1);
+        Assert.Equal(50 * level.Multiplier, storage.CurrentScore);
+        run.Host.RunSeconds(0.1f);
+        Assert.True(storage.Currency >= before + storage.CurrentScore);
+    }
+}
