@@ -177,7 +177,7 @@ public sealed class LevelFrameBench : INamedRun
     }
 
     /// <summary>Counts the runtime's allocation samples by type name, in process.</summary>
-    private sealed class AllocationTypes : EventListener
+    internal sealed class AllocationTypes : EventListener
     {
         private readonly Dictionary<string, long> _bytes = new();
         private readonly object _gate = new();

@@ -212,7 +212,9 @@ public static class GameApp
         {
             if (replay is { Finished: true })
                 break;
-            float dt = replay?.NextDeltaTime ?? (headless ? 1f / 60f : backend.FrameSeconds);
+            // Autoplay keeps the authored pace of the solutions it plays: a slow or stalling window slows the game
+            // down instead of stretching the steps a steer or a timed drag was authored for.
+            float dt = replay?.NextDeltaTime ?? (headless || autoPlayer is not null ? 1f / 60f : backend.FrameSeconds);
             if (!screenshotRequested && options.Screenshot is { } shot && !headless && runtime.Clock.UnscaledTime >= options.ScreenshotAt)
             {
                 screenshotRequested = true;

@@ -78,22 +78,26 @@ public sealed partial class RopeSolver
         }
     }
 
+    /// <summary>Inverse masses of an element's two ends (a pinned end does not move); false when neither can move.</summary>
+    private static bool EndWeights(RopeActor rope, RopeElement e, out float wa, out float wb)
+    {
+        wa = rope.Pinned[e.Particle1] ? 0f : rope.InvMass[e.Particle1];
+        wb = rope.Pinned[e.Particle2] ? 0f : rope.InvMass[e.Particle2];
+        return wa + wb > 0f;
+    }
+
     private static void SolveElements(RopeActor rope)
     {
         var x = rope.X;
-        var w = rope.InvMass;
-        var pinned = rope.Pinned;
         var elements = rope.MutableElements;
         float scale = rope.stretchingScale;
         for (int k = 0; k < elements.Count; k++)
         {
             var e = elements[k];
-            int a = e.Particle1, b = e.Particle2;
-            float wa = pinned[a] ? 0f : w[a];
-            float wb = pinned[b] ? 0f : w[b];
-            float sum = wa + wb;
-            if (sum <= 0f)
+            if (!EndWeights(rope, e, out float wa, out float wb))
                 continue;
+            int a = e.Particle1, b = e.Particle2;
+            float sum = wa + wb;
             var d = x[b] - x[a];
             float length = d.Length();
             if (length < 1e-9f)
@@ -159,19 +163,14 @@ public sealed partial class RopeSolver
 
         // Internal friction: neighbours share part of their speed difference. This stills the rope's small wiggles
         // quickly and conserves momentum, so a swinging load keeps its swing.
-        var w = rope.InvMass;
-        var pinned = rope.Pinned;
         var elements = rope.MutableElements;
         for (int k = 0; k < elements.Count; k++)
         {
             var e = elements[k];
-            int a = e.Particle1, b = e.Particle2;
-            float wa = pinned[a] ? 0f : w[a];
-            float wb = pinned[b] ? 0f : w[b];
-            float sum = wa + wb;
-            if (sum <= 0f)
+            if (!EndWeights(rope, e, out float wa, out float wb))
                 continue;
-            var share = (v[b] - v[a]) * (internalDamping / sum);
+            int a = e.Particle1, b = e.Particle2;
+            var share = (v[b] - v[a]) * (internalDamping / (wa + wb));
             v[a] += wa * share;
             v[b] -= wb * share;
         }

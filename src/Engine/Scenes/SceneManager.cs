@@ -284,6 +284,9 @@ public sealed class SceneManager
         scene.State = SceneState.Running;
         if (mode == LoadSceneMode.Single || _active is null)
             _active = scene;
+        // A finger held while the world was replaced pressed on the old one: the new world never sees that stroke.
+        if (mode == LoadSceneMode.Single)
+            _runtime.Input.ClaimStroke();
         var roots = scene.RootObjects.ToArray();
         foreach (var root in roots)
         {

@@ -184,4 +184,45 @@ public class RopeSimulationTests
         Assert.True(nearest.Particle >= scene.Solver.Ropes[0].ParticleCount, "the second rope's particles come after the first's");
         Assert.Equal("Finish", scene.Solver.ColliderWorld[nearest.Collider]!.GameObject.Tag);
     }
+    [Fact]
+    public void A_kinematic_paddle_sweeps_a_hanging_rope_aside()
+    {
+        using var scene = new RopeScene();
+        var rope = scene.Rope(scene.Anchor(new Vector3(0, 5, 0)), scene.Anchor(new Vector3(0, 1, 0)));
+        scene.Host.RunSeconds(1f);
+        var paddle = scene.Runtime.CreateObject("Paddle");
+        paddle.Transform.Position = new Vector3(-1.5f, 3f, 0f);
+        paddle.AddComponent<BoxCollider>().size = new Vector3(0.3f, 1f, 1f);
+        var body = paddle.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        for (int i = 0; i < 60; i++)
+        {
+            paddle.Transform.Position += new Vector3(1.6f / 60f, 0f, 0f);
+            scene.Host.Frame();
+        }
+
+        var middle = rope.Positions[rope.ParticleCount / 2];
+        Assert.True(middle.X > 0.2f, $"rope middle at {middle}, paddle at {paddle.Transform.Position}");
+        Assert.True(middle.X > paddle.Transform.Position.X + 0.1f, "the rope stays on the paddle's far side");
+    }
+
+    [Fact]
+    public void A_light_ball_dropped_on_a_rope_is_caught_and_sinks_it()
+    {
+        using var scene = new RopeScene();
+        var rope = scene.Rope(scene.Anchor(new Vector3(-2, 4, 0)), scene.Anchor(new Vector3(2, 4, 0)));
+        scene.Host.RunSeconds(2f);
+        float sag = rope.Positions[rope.ParticleCount / 2].Y;
+        var ball = scene.Runtime.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0f, sag + 1.5f, 0f);
+        ball.AddComponent<SphereCollider>().radius = 0.2f;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.mass = 0.3f;
+        rb.constraints = RigidbodyConstraints.FreezePositionZ;
+        scene.Host.RunSeconds(3f);
+
+        Assert.True(ball.Transform.Position.Y > sag - 1.5f, $"ball fell through to {ball.Transform.Position}");
+        Assert.True(rope.Positions[rope.ParticleCount / 2].Y < sag - 0.05f, "the ball's weight pulls the rope down");
+        Assert.True(rb.velocity.Length() < 0.3f, $"ball still moving at {rb.velocity}");
+    }
 }

@@ -35,6 +35,21 @@ public class EliminationLevelTests
         Assert.Equal(10 * avatars.Total, storage.CurrentScore);
     }
 
+    [Fact]
+    public void The_throws_message_waits_for_the_start_instead_of_covering_the_pre_game_screen()
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path.StartsWith("Scenes/Elimination/", StringComparison.Ordinal)).Name);
+        var messages = new List<string>();
+        run.Host.Runtime.Injection!.Project.SignalBus.Subscribe<GameMessageSignal>(s => messages.Add(s.Message));
+        run.Host.RunSeconds(1f);
+        Assert.Empty(messages);
+
+        // The start touch, on the wall beside the slingshot, as the level script makes it.
+        run.Host.Tap(new Vector2(4f, run.Host.Runtime.ScreenHeight * 0.55f), heldFrames: 2);
+        run.Host.RunSeconds(0.2f);
+        Assert.Equal(["3 THROWS LEFT"], messages);
+    }
+
     [Theory]
     [MemberData(nameof(EliminationLevels))]
     public void Losing_opens_the_lose_screen_and_its_retry_reloads_the_same_level_with_the_stored_level_unchanged(string level)

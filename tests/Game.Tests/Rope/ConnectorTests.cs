@@ -105,4 +105,30 @@ public class ConnectorTests
             Assert.Equal(0.05f, material.GetFloat(AttachmentAnchor.OUTLINE_WIDTH));
         }
     }
+    [Fact]
+    public void Two_networks_building_at_once_each_get_ropes_between_their_own_anchors()
+    {
+        using var world = new RopeWorld();
+        var pairs = new List<(AttachmentAnchor, AttachmentAnchor)>();
+        world.Load(scene =>
+        {
+            for (int n = 0; n < 2; n++)
+            {
+                var own = new List<(AttachmentAnchor, AttachmentAnchor)>();
+                for (int i = 0; i < 2; i++)
+                    own.Add((RopeWorld.Anchor(scene, new Vector3(n * 4f + i * 1.5f, 4f, 0f)), RopeWorld.Anchor(scene, new Vector3(n * 4f + i * 1.5f, 1f + i, 0f))));
+                RopeWorld.Network(scene, new ConnectorProperties(), own.ToArray());
+                pairs.AddRange(own);
+            }
+        });
+        world.Host.RunFrames(10);
+
+        var ropes = world.Ropes();
+        Assert.Equal(4, ropes.Count);
+        foreach (var (p1, p2) in pairs)
+        {
+            Assert.Single(ropes, r => r.Positions[0] == p1.Transform.Position && r.Positions[^1] == p2.Transform.Position
+                                      && r.GameObject.GetComponents<ParticleAttachment>().Any(a => a.target == p2.Transform));
+        }
+    }
 }

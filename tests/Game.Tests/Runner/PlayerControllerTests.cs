@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Characters;
 using Engine.Physics;
+using Engine.Rendering;
 using Game.Tests.Levels;
 using Game.Tests.Sorting;
 using Halvex;
@@ -168,5 +169,60 @@ public class RunnerLevelPlayTests
         Assert.Equal(50 * level.Multiplier, storage.CurrentScore);
         run.Host.RunSeconds(0.1f);
         Assert.True(storage.Currency >= before + storage.CurrentScore);
+    }
+}
+
+/// <summary>What a player reads of the track's world labels: drawn over the 3D image, they must not pile up.</summary>
+[Collection("FlowFrameworkStatics")]
+public class TrackLabelTests
+{
+    private readonly record struct ScreenBox(string Text, float X0, float Y0, float X1, float Y1)
+    {
+        public bool Overlaps(ScreenBox o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+    }
+
+    /// <summary>The screen box a world label is drawn in (the draw code's size; a bold glyph about 0.6 of its height wide), or null when too small to draw.</summary>
+    private static ScreenBox? Box(Camera camera, int screenHeight, TextMesh label)
+    {
+        var p = camera.WorldToScreenPoint(label.Transform.Position);
+        if (p.Z <= camera.nearClipPlane)
+            return null;
+        float size = label.characterSize * label.Transform.LossyScale.Y * screenHeight / (2f * p.Z * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+        if (size < 2f)
+            return null;
+        float half = 0.3f * size * label.text.Length;
+        return new ScreenBox(label.text, p.X - half, p.Y - size / 2f, p.X + half, p.Y + size / 2f);
+    }
+
+    [Theory]
+    [InlineData("Scenes/Runner/01")]
+    [InlineData("Scenes/Blade/01")]
+    public void Finish_and_stage_labels_never_cover_each_other_from_the_start_to_the_win(string scene)
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == scene).Name);
+        var runtime = run.Host.Runtime;
+        var finish = runtime.FindObjectOfType<WinBlock>()!.label!;
+        var stages = runtime.FindObjectsOfType<StageLevelBlock>();
+        Assert.NotEmpty(stages);
+        var player = new ScriptPlayer(runtime, run.Host.Pointer, run.Solution);
+        bool sawFinish = false, sawStage = false;
+        for (int frame = 0; frame < 60 * 30 && run.Runner.Outcome == LevelOutcome.None; frame++)
+        {
+            player.Step(1f / 60f);
+            runtime.Tick(1f / 60f);
+            var camera = Camera.GetMain(runtime)!;
+            var boxes = stages.Select(s => Box(camera, runtime.ScreenHeight, s.stageText!)).Append(Box(camera, runtime.ScreenHeight, finish))
+                .OfType<ScreenBox>().ToList();
+            sawFinish |= boxes.Any(b => b.Text == "FINISH");
+            sawStage |= boxes.Any(b => b.Text != "FINISH");
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                for (int j = i + 1; j < boxes.Count; j++)
+                    Assert.False(boxes[i].Overlaps(boxes[j]), $"at {frame / 60f:0.00} s \"{boxes[i].Text}\" and \"{boxes[j].Text}\" overlap");
+            }
+        }
+
+        Assert.Equal(LevelOutcome.Complete, run.Runner.Outcome);
+        Assert.True(sawFinish && sawStage, "both the finish and the ramp's labels should be seen");
     }
 }

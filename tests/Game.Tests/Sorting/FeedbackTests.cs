@@ -79,6 +79,36 @@ public class FeedbackTests
         { "shape", null, "ShapeFb", null },
     };
 
+    [Fact]
+    public void A_spawned_effect_that_played_out_is_the_one_the_next_spawn_replays()
+    {
+        var world = new SortingWorld().Load(_ => { });
+        using var _ = world;
+        var template = new GameObject(world.Runtime, "Pop", scene: null);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.main.loop = false;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.bursts = [new ParticleBurst(0f, 10)];
+        template.AddComponent<AutoDestroy>().lifetime = 0.5f;
+
+        var first = FeedbackManager.Spawn(world.Runtime, ps, new Vector3(1f, 0f, 0f), Quaternion.Identity)!;
+        world.RunSeconds(0.1f);
+        Assert.True(first.ParticleCount > 0);
+        world.RunSeconds(0.6f);
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+
+        var second = FeedbackManager.Spawn(world.Runtime, ps, new Vector3(-2f, 0f, 0f), Quaternion.Identity)!;
+        world.RunSeconds(0.1f);
+        Assert.Same(first, second);
+        Assert.Equal(new Vector3(-2f, 0f, 0f), second.Transform.Position);
+        Assert.True(second.ParticleCount > 0, "the reused effect did not play again");
+        // It keeps its lifetime on every spawn: parked again afterwards, not destroyed.
+        world.RunSeconds(0.6f);
+        Assert.False(second.GameObject.ActiveSelf);
+        Assert.False(second.IsDestroyed);
+    }
+
     [Theory]
     [MemberData(nameof(Table))]
     public void Each_signal_plays_its_effect_then_its_sequence_then_its_haptic(string signal, string? effect, string? sequence, HapticTypes? haptic)

@@ -73,6 +73,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Starts (or restarts) emitting; with <paramref name="withChildren"/> the systems below it too.</summary>
     public void Play(bool withChildren = true)
     {
+        // Alone it needs no list of systems (a pooled effect replays on every spawn).
+        if (!withChildren)
+        {
+            PlaySelf();
+            return;
+        }
+
         foreach (var ps in Targets(withChildren))
             ps.PlaySelf();
     }

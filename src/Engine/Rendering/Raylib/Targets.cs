@@ -3,7 +3,11 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Engine.Rendering.Raylib;
 
-/// <summary>The off-screen images of a frame: the scene (colour and a depth texture the depth effect reads) and two for effect ping-pong.</summary>
+/// <summary>
+/// The off-screen images of a frame: the scene (colour and a depth texture the depth effect reads) and two for effect
+/// ping-pong, made the first time an image effect runs: most games have none, and each holds a colour and a depth
+/// buffer of the window's size.
+/// </summary>
 internal sealed class Targets : IDisposable
 {
     private int _width;
@@ -13,7 +17,18 @@ internal sealed class Targets : IDisposable
     public Raylib_cs.RenderTexture2D Ping;
     public Raylib_cs.RenderTexture2D Pong;
 
-    public Raylib_cs.RenderTexture2D Get(int slot) => slot switch { 0 => Scene, 1 => Ping, _ => Pong };
+    public Raylib_cs.RenderTexture2D Get(int slot)
+    {
+        if (slot == 0)
+            return Scene;
+        if (Ping.Id == 0)
+        {
+            Ping = CreatePlain(_width, _height);
+            Pong = CreatePlain(_width, _height);
+        }
+
+        return slot == 1 ? Ping : Pong;
+    }
 
     public void Ensure(int width, int height)
     {
@@ -23,13 +38,20 @@ internal sealed class Targets : IDisposable
         _width = width;
         _height = height;
         Scene = CreateWithDepthTexture(width, height);
-        Ping = RL.LoadRenderTexture(width, height);
-        Pong = RL.LoadRenderTexture(width, height);
-        foreach (var t in new[] { Scene, Ping, Pong })
-        {
-            RL.SetTextureFilter(t.Texture, Raylib_cs.TextureFilter.Bilinear);
-            RL.SetTextureWrap(t.Texture, Raylib_cs.TextureWrap.Clamp);
-        }
+        Filter(Scene);
+    }
+
+    private static Raylib_cs.RenderTexture2D CreatePlain(int width, int height)
+    {
+        var rt = RL.LoadRenderTexture(width, height);
+        Filter(rt);
+        return rt;
+    }
+
+    private static void Filter(Raylib_cs.RenderTexture2D t)
+    {
+        RL.SetTextureFilter(t.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(t.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
     public void Dispose()
@@ -39,6 +61,10 @@ internal sealed class Targets : IDisposable
             Rlgl.UnloadFramebuffer(Scene.Id);
             Rlgl.UnloadTexture(Scene.Texture.Id);
             Rlgl.UnloadTexture(Scene.Depth.Id);
+        }
+
+        if (Ping.Id != 0)
+        {
             RL.UnloadRenderTexture(Ping);
             RL.UnloadRenderTexture(Pong);
         }

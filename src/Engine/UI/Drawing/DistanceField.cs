@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Engine.UI.Drawing;
 
 /// <summary>
@@ -11,24 +13,53 @@ internal static class DistanceField
     /// <summary>
     /// Replaces coverage (0..255, <paramref name="stride"/> bytes per pixel, at <paramref name="offset"/>) with the
     /// signed distance to the glyph edge: 128 on the edge, rising inside, reaching 0 and 255 at <paramref name="spread"/> pixels.
+    /// Each glyph is transformed within its rectangle grown by <paramref name="padding"/> (at least the spread): glyphs sit
+    /// twice the padding apart, so nothing further away can come within the spread, and the work and its buffers are
+    /// the size of one glyph rather than of the whole atlas (two float grids of a 2048-pixel atlas are 32 MB).
     /// </summary>
-    public static unsafe void Encode(byte* pixels, int width, int height, int stride, int offset, float spread)
+    public static unsafe void Encode(byte* pixels, int width, int height, int stride, int offset, float spread, ReadOnlySpan<Rectangle> glyphs, int padding)
     {
-        int n = width * height;
-        var outside = new float[n];
-        var inside = new float[n];
-        for (int i = 0; i < n; i++)
+        // Everywhere no glyph's region reaches is further than the spread from any edge: 0.
+        var encoded = new byte[width * height];
+        int largest = 0;
+        foreach (var g in glyphs)
+            largest = Math.Max(largest, ((int)g.Width + 2 * padding + 1) * ((int)g.Height + 2 * padding + 1));
+        var buffers = new Buffers(largest, Math.Max(width, height));
+        foreach (var g in glyphs)
         {
-            bool isInside = pixels[i * stride + offset] >= 128;
-            outside[i] = isInside ? 0f : Far;
-            inside[i] = isInside ? Far : 0f;
+            int x0 = Math.Max(0, (int)MathF.Floor(g.X) - padding);
+            int y0 = Math.Max(0, (int)MathF.Floor(g.Y) - padding);
+            int x1 = Math.Min(width, (int)MathF.Ceiling(g.X + g.Width) + padding);
+            int y1 = Math.Min(height, (int)MathF.Ceiling(g.Y + g.Height) + padding);
+            if (x1 > x0 && y1 > y0)
+                EncodeRegion(pixels, width, stride, offset, spread, x0, y0, x1 - x0, y1 - y0, encoded, buffers);
         }
 
-        Transform(outside, width, height);
-        Transform(inside, width, height);
+        for (int i = 0; i < encoded.Length; i++)
+            pixels[i * stride + offset] = encoded[i];
+    }
+
+    private static unsafe void EncodeRegion(byte* pixels, int width, int stride, int offset, float spread, int x0, int y0, int w, int h, byte[] encoded, Buffers b)
+    {
+        int n = w * h;
+        var outside = b.Outside;
+        var inside = b.Inside;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                bool isInside = pixels[((y0 + y) * width + x0 + x) * stride + offset] >= 128;
+                outside[y * w + x] = isInside ? 0f : Far;
+                inside[y * w + x] = isInside ? Far : 0f;
+            }
+        }
+
+        Transform(outside, w, h, b);
+        Transform(inside, w, h, b);
         for (int i = 0; i < n; i++)
         {
-            float coverage = pixels[i * stride + offset] / 255f;
+            int atlasIndex = (y0 + i / w) * width + x0 + i % w;
+            float coverage = pixels[atlasIndex * stride + offset] / 255f;
             float signedDistance;
             if (coverage > 0f && coverage < 1f)
                 signedDistance = 0.5f - coverage; // an edge pixel: its coverage places the edge inside it
@@ -36,19 +67,26 @@ internal static class DistanceField
                 signedDistance = MathF.Sqrt(outside[i]) - 0.5f;
             else
                 signedDistance = -(MathF.Sqrt(inside[i]) - 0.5f);
-            float encoded = 0.5f - signedDistance / (2f * spread);
-            pixels[i * stride + offset] = (byte)Math.Clamp((int)MathF.Round(encoded * 255f), 0, 255);
+            float value = 0.5f - signedDistance / (2f * spread);
+            encoded[atlasIndex] = (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);
         }
     }
 
-    /// <summary>Squared distance to the nearest zero cell, in place: columns, then rows.</summary>
-    private static void Transform(float[] grid, int width, int height)
+    /// <summary>Scratch of one glyph's transform, sized for the largest glyph and reused for all.</summary>
+    private sealed class Buffers(int cells, int longest)
     {
-        int longest = Math.Max(width, height);
-        var f = new float[longest];
-        var d = new float[longest];
-        var v = new int[longest];
-        var z = new float[longest + 1];
+        public readonly float[] Outside = new float[cells];
+        public readonly float[] Inside = new float[cells];
+        public readonly float[] F = new float[longest];
+        public readonly float[] D = new float[longest];
+        public readonly int[] V = new int[longest];
+        public readonly float[] Z = new float[longest + 1];
+    }
+
+    /// <summary>Squared distance to the nearest zero cell, in place: columns, then rows.</summary>
+    private static void Transform(float[] grid, int width, int height, Buffers b)
+    {
+        var (f, d, v, z) = (b.F, b.D, b.V, b.Z);
         for (int x = 0; x < width; x++)
         {
             for (int y = 0; y < height; y++)

@@ -96,7 +96,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             return null;
         }
 
-        DistanceField.Encode((byte*)image.Data, image.Width, image.Height, stride, stride - 1, Spread);
+        DistanceField.Encode((byte*)image.Data, image.Width, image.Height, stride, stride - 1, Spread, new ReadOnlySpan<Rectangle>(recs, codepoints.Length), padding);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// <summary>
 /// Routes the primary pointer to UI elements and gesture listeners. One per runtime; it runs in the Input phase,
 /// right after the frame's input is sampled, so buttons and drags react before game code runs its Update.
-/// Raw pointer state stays untouched: only presses on elements that ask for it set <c>Input.PointerOverUI</c>.
+/// Raw pointer state stays untouched: presses on elements that answer them, or that ask for it, claim the stroke
+/// from world input (<c>Input.ClaimStroke</c>); only the latter set <c>Input.PointerOverUI</c>.
 /// </summary>
 public sealed class UIEventSystem : IFrameSystem
 {
@@ -203,6 +204,9 @@ public sealed class UIEventSystem : IFrameSystem
         data.PointerDrag = press.Drag?.GameObject;
         _press = press;
         _pressBlocksWorld = hit is not null && BlocksWorldInput(hit);
+        // A press on anything that answers it (a button, a toggle, a draggable) is the UI's for its whole stroke.
+        if (_pressBlocksWorld || data.PointerPress is not null || data.PointerDrag is not null)
+            _runtime.Input.ClaimStroke();
         Send<IPointerDownHandler>(press.Down, data, static (h, d) => h.OnPointerDown(d));
     }
 

@@ -88,9 +88,12 @@ public sealed class FeedbackManager : Component
             Haptic(HapticTypes.Success);
     }
 
-    /// <summary>A copy of an effect template at a point, or null without one; shared by the level types' feedback.</summary>
+    /// <summary>
+    /// A copy of an effect template at a point, or null without one; shared by the level types' feedback. Copies that
+    /// played out (see <see cref="AutoDestroy"/>) come back from the <see cref="EffectPool"/>.
+    /// </summary>
     public static ParticleSystem? Spawn(Engine.Runtime runtime, ParticleSystem? template, Vector3 position, Quaternion rotation) =>
-        template is null ? null : runtime.Instantiate(template, position, rotation);
+        template is null ? null : EffectPool.Of(runtime).Spawn(runtime, template, position, rotation);
 
     private void Haptic(HapticTypes type) => _hapticsManager?.PlayHaptic(type);
 }

@@ -47,7 +47,8 @@ public sealed class ScriptStroke
 
     private bool Timed => times.Count == points.Count && times.Count > 0;
 
-    private float LastTime => Timed ? times[^1] : Math.Max(0f, duration);
+    /// <summary>Seconds from the press to the last point.</summary>
+    public float LastTime => Timed ? times[^1] : Math.Max(0f, duration);
 
     /// <summary>The point reached <paramref name="elapsed"/> seconds after the press, in the stroke's space.</summary>
     public Vector3 PointAt(float elapsed)

@@ -8,11 +8,13 @@ public static class PointerPress
 {
     /// <summary>
     /// Whether the press landed on an interactive UI element (a button, a toggle, a draggable) or on a screen that
-    /// blocks the world (the debug console, the pause panel): such a press belongs to the UI, not to the level.
+    /// blocks the world (the debug console, the pause panel), or was held while the level scene replaced the last
+    /// one: such a press belongs to the UI, not to the level. World input reading <c>GetMouseButton*</c> never sees
+    /// these strokes at all; this is for code that reads the raw pointer.
     /// </summary>
     public static bool IsOnControl(Runtime runtime)
     {
-        if (runtime.Input.PointerOverUI)
+        if (runtime.Input.PointerOverUI || runtime.Input.StrokeClaimed)
             return true;
         var press = runtime.GetFeature<UIEventSystem>()?.CurrentPress;
         return press is not null && (press.PointerPress is not null || press.PointerDrag is not null);

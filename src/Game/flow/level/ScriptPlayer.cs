@@ -70,17 +70,20 @@ public sealed class ScriptPlayer
             _stroke++;
     }
 
-    private bool TryScreen(ScriptStroke stroke, float elapsed, out Vector2 screen)
+    private bool TryScreen(ScriptStroke stroke, float elapsed, out Vector2 screen) => TryScreen(_runtime, stroke, elapsed, out screen);
+
+    /// <summary>The stroke's point <paramref name="elapsed"/> seconds after its press, in screen pixels; false until a world stroke has a camera.</summary>
+    public static bool TryScreen(Runtime runtime, ScriptStroke stroke, float elapsed, out Vector2 screen)
     {
         var p = stroke.PointAt(elapsed);
         if (stroke.space == ScriptSpace.Screen)
         {
-            screen = new Vector2(p.X * _runtime.ScreenWidth, p.Y * _runtime.ScreenHeight);
+            screen = new Vector2(p.X * runtime.ScreenWidth, p.Y * runtime.ScreenHeight);
             return true;
         }
 
         // World points wait for the level's camera.
-        if (Camera.GetMain(_runtime) is not { } camera)
+        if (Camera.GetMain(runtime) is not { } camera)
         {
             screen = default;
             return false;

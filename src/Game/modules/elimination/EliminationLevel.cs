@@ -38,6 +38,7 @@ public sealed class EliminationLevel : Component
     private Action<AvatarStateController>? _onDied;
     private Action? _onReloaded;
     private Action? _onEnd;
+    private Action? _onStart;
 
     public int ThrowsLeft => _throwsLeft;
 
@@ -46,6 +47,7 @@ public sealed class EliminationLevel : Component
         _onDied = OnDied;
         _onReloaded = OnThrowEnded;
         _onEnd = () => _over = true;
+        _onStart = ShowThrows;
         _throwsLeft = throws;
     }
 
@@ -55,6 +57,8 @@ public sealed class EliminationLevel : Component
             return;
         _signalBus.Subscribe<LevelCompleteSignal>(_onEnd!);
         _signalBus.Subscribe<LevelFailSignal>(_onEnd!);
+        // Shown once play begins: on the pre-game screen the message would sit over the caption and the start button.
+        _signalBus.Subscribe<LevelStartSignal>(_onStart!);
     }
 
     protected override void OnDisable()
@@ -68,6 +72,7 @@ public sealed class EliminationLevel : Component
             return;
         _signalBus.TryUnsubscribe<LevelCompleteSignal>(_onEnd!);
         _signalBus.TryUnsubscribe<LevelFailSignal>(_onEnd!);
+        _signalBus.TryUnsubscribe<LevelStartSignal>(_onStart!);
     }
 
     // The slingshot and the stickmen are placed by the level beside the rig: found once they all exist.
@@ -83,8 +88,6 @@ public sealed class EliminationLevel : Component
             avatar.Died += _onDied;
             _watched.Add(avatar);
         }
-
-        ShowThrows();
     }
 
     private void OnDied(AvatarStateController avatar)

@@ -42,8 +42,10 @@ public sealed class RopeBall : Component
         if (Released || _solver is null)
             return;
         int holding = 0;
-        foreach (var rope in _solver.Ropes)
+        var ropes = _solver.Ropes;
+        for (int i = 0; i < ropes.Count; i++)
         {
+            var rope = ropes[i];
             if (!TiedTo(rope))
                 continue;
             _tied = true;

@@ -23,6 +23,7 @@ public sealed class RopeConnector : IConnector
     private readonly Material? _ropeMaterial;
     private AttachmentAnchor? _startAttachment;
     private AttachmentAnchor? _endAttachment;
+    private bool _building;
 
     public RopeConnector(RopeBlueprint blueprint, RopeSolver solver, Material ropeMaterial)
     {
@@ -34,6 +35,11 @@ public sealed class RopeConnector : IConnector
     public IEnumerator CreateConnection(Transform startPosition, Transform endPosition, Action<NodeConnector?>? onComplete,
         ConnectorProperties? connectorProperties, AttachmentAnchor startAttachment, AttachmentAnchor endAttachment)
     {
+        // One network waits for each of its ropes, but two networks (or an extra rope asked for meanwhile) would
+        // rewrite the shared blueprint under each other. The rewrite, the generation and the copy happen in one
+        // go, inside one frame, unless the generation itself spreads over frames: then later callers wait.
+        while (_building)
+            yield return null;
         var path = _blueprint.Path;
         path.Clear();
         path.AddControlPoint(startAttachment.AnchorTransform.Position, new Vector3(0, 1, 0), new Vector3(0, -1, 0), Vector3.UnitY, 0.1f, 0.1f, 1f, 1, Color.White, "start");
@@ -41,7 +47,27 @@ public sealed class RopeConnector : IConnector
         path.FlushEvents();
         _startAttachment = startAttachment;
         _endAttachment = endAttachment;
-        yield return _solver.StartRoutine(_blueprint.Generate());
+        var generation = _blueprint.Generate();
+        _building = true;
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = generation.MoveNext();
+            }
+            catch
+            {
+                _building = false;
+                throw;
+            }
+
+            if (!more)
+                break;
+            yield return generation.Current;
+        }
+
+        _building = false;
         var node = CreateRope(startPosition, endPosition, connectorProperties);
         onComplete?.Invoke(node);
     }

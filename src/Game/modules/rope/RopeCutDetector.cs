@@ -78,6 +78,10 @@ public sealed class RopeCutDetector : Component
     protected override void Update()
     {
         var input = Runtime.Input;
+
+        // A press on a button (pause, settings, the win screen's) is not a cut: no scissors, no knife.
+        if (input.PointerOverUI)
+            return;
         var knife = _detectorTransform;
         if (input.GetMouseButtonDown(0))
         {

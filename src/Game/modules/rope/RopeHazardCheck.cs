@@ -52,8 +52,10 @@ public sealed class RopeHazardCheck : Component
     {
         if (_asked || _controller is null || _solver is null || _hazards.Count == 0)
             return;
-        foreach (var rope in _solver.Ropes)
+        var ropes = _solver.Ropes;
+        for (int i = 0; i < ropes.Count; i++)
         {
+            var rope = ropes[i];
             if (HoldsHazard(rope))
             {
                 _tied = true;

@@ -12,7 +12,7 @@ namespace Halvex_Rope;
 /// </summary>
 public sealed class RopeLevel : Component
 {
-    public float killDepth = -8f;
+    public float killDepth = -12f;
 
     [Inject]
     private SignalBus _signalBus = null!;

@@ -16,6 +16,8 @@ namespace Halvex_Runner;
 /// </summary>
 public sealed class RunnerLevel : Component
 {
+    private const float LabelStagger = 0.08f;
+
     [Inject(Optional = true)]
     private SignalBus? _signalBus = null;
 
@@ -92,7 +94,10 @@ public sealed class RunnerLevel : Component
         _stages = stages.ToArray();
         // The ramp counts up from x2 in the order the runner meets it; the farthest stage ends the run.
         for (int i = 0; i < _stages.Length; i++)
+        {
             _stages[i].Init(i + 2, i == _stages.Length - 1);
+            _stages[i].HideLabel();
+        }
     }
 
     protected override void OnEnable()
@@ -127,6 +132,10 @@ public sealed class RunnerLevel : Component
         if (!_crossedWin && _winBlock is not null && position.Z >= _winBlock.Transform.Position.Z)
         {
             _crossedWin = true;
+            _winBlock.Crossed();
+            // The ramp's labels pop in one after another, nearest first.
+            for (int i = 0; i < _stages.Length; i++)
+                _stages[i].RevealLabel(i * LabelStagger);
             _signalBus?.Fire(new CrossedWinSignal());
             if (_stages.Length == 0)
                 Complete();

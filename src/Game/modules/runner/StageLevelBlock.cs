@@ -1,13 +1,22 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Tweens;
 
 namespace Halvex_Runner;
 
-/// <summary>A multiplier step of the ramp after the finish: labelled "x3", it turns green when the runner reaches it.</summary>
+/// <summary>
+/// A multiplier step of the ramp after the finish: labelled "x3", it turns green when the runner reaches it. World
+/// labels are drawn over the 3D image, so from the track the ramp's labels would pile onto the finish banner's; the
+/// level keeps them hidden (<see cref="HideLabel"/>) until the runner crosses the finish (<see cref="RevealLabel"/>).
+/// </summary>
 public sealed class StageLevelBlock : LevelBlock
 {
     public const float ActivateSeconds = 0.5f;
+
+    public const float LabelPopSeconds = 0.3f;
+
+    public const float LabelOutSeconds = 0.1f;
 
     public static readonly Color ReachedColor = new(0f, 1f, 0f, 1f);
 
@@ -25,6 +34,10 @@ public sealed class StageLevelBlock : LevelBlock
     private bool _lastStage;
 
     private bool _activated;
+
+    private Vector3 _labelScale = Vector3.One;
+
+    private bool _labelHidden;
 
     public Transform? StageAnchor => stageAnchor;
 
@@ -44,12 +57,41 @@ public sealed class StageLevelBlock : LevelBlock
         _lastStage = lastStage;
     }
 
-    /// <summary>Turns the block green over half a second; a block already reached stays as it is.</summary>
+    public bool LabelShown => stageText is not null && !_labelHidden;
+
+    public void HideLabel()
+    {
+        if (stageText is null || _labelHidden)
+            return;
+        _labelHidden = true;
+        _labelScale = stageText.Transform.LocalScale;
+        stageText.Transform.DoKill();
+        stageText.Transform.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>Pops the label back to its size after <paramref name="delay"/> seconds.</summary>
+    public void RevealLabel(float delay)
+    {
+        if (stageText is null || !_labelHidden || _activated)
+            return;
+        _labelHidden = false;
+        stageText.Transform.DoScale(_labelScale, LabelPopSeconds).SetEase(EaseType.OutBack).SetDelay(delay);
+    }
+
+    /// <summary>Turns the block green over half a second and takes its label away; a block already reached stays as it is.</summary>
     public void Activate()
     {
         if (_activated)
             return;
         _activated = true;
+        // A reached step's label would sit over the runner standing on it: it pops away, leaving the next ones.
+        if (stageText is not null && !_labelHidden)
+        {
+            _labelHidden = true;
+            stageText.Transform.DoKill();
+            stageText.Transform.DoScale(Vector3.Zero, LabelOutSeconds).SetEase(EaseType.OutQuad);
+        }
+
         _renderer ??= GetComponent<MeshRenderer>();
         if (_renderer?.Material is not { } material)
             return;

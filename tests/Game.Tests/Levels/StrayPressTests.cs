@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Ropes;
+using Engine.UI;
+using Halvex;
+
+namespace Game.Tests.Levels;
+
+/// <summary>
+/// A stroke that began on a UI control, or before the level scene on screen was loaded, reaches none of the level's
+/// inputs from its press to its release: no rope is cut, no piece moves, the reloaded level does not start.
+/// </summary>
+[Collection("FlowFrameworkStatics")]
+public class StrayPressTests
+{
+    public static TheoryData<string> LevelsOfEachInput() => new() { "Scenes/Rope/02", "Scenes/Sorting/02" };
+
+    [Theory]
+    [MemberData(nameof(LevelsOfEachInput))]
+    public void Restart_button_pressed_after_the_finger_jumps_to_it_leaves_both_levels_untouched(string scene)
+    {
+        using var run = Started(scene);
+        var host = run.Host;
+        var move = run.Solution.FirstMove!;
+        var button = Centre(host.Runtime.Scenes.FindObjectOfType<RestartButton>()!);
+        var watch = new Watch(host);
+
+        // The finger rests where the level's first move ends, jumps to the button, wanders along the move while
+        // held and comes back to let go on the button.
+        host.Pointer.Move(Point(run, move, move.LastTime));
+        host.Frame();
+        host.Pointer.Press(button);
+        host.Frame();
+        Trace(run, move);
+        host.Pointer.Move(button);
+        host.Frame();
+        Assert.True(watch.Untouched, $"the old level reacted: {watch}");
+        var oldManager = host.Runtime.Scenes.FindObjectOfType<LevelManager>();
+        host.Pointer.Release();
+        host.RunFrames(2);
+
+        Assert.NotSame(oldManager, host.Runtime.Scenes.FindObjectOfType<LevelManager>());
+        AssertFreshLevelUntouched(host, () => host.RunSeconds(2f));
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsOfEachInput))]
+    public void Stroke_held_while_the_level_reloads_never_reaches_the_new_level(string scene)
+    {
+        using var run = Started(scene);
+        var host = run.Host;
+        var move = run.Solution.FirstMove!;
+        host.Pointer.Press(Point(run, move, 0f));
+        host.Frame();
+        host.PressKey(Key.R);
+        host.RunFrames(2);
+
+        AssertFreshLevelUntouched(host, () =>
+        {
+            Trace(run, move);
+            host.Pointer.Release();
+            host.RunSeconds(1f);
+        });
+    }
+
+    private static void AssertFreshLevelUntouched(Engine.Hosting.HeadlessHost host, Action play)
+    {
+        var watch = new Watch(host);
+        play();
+        Assert.True(watch.Untouched, $"the reloaded level reacted: {watch}");
+        Assert.Equal(GameState.WaitingToStart, host.Runtime.Scenes.FindObjectOfType<LevelManager>()!.GameState);
+    }
+
+    private static LevelRun Started(string scene)
+    {
+        var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == scene).Name);
+        run.Host.Tap(Centre(run.Host.Runtime.Scenes.FindObjectOfType<PreGameUI>()!.startButton!));
+        run.Host.RunSeconds(0.5f);
+        Assert.Equal(GameState.Running, run.Host.Runtime.Scenes.FindObjectOfType<LevelManager>()!.GameState);
+        return run;
+    }
+
+    private static Vector2 Centre(Component c) => c.GetComponent<RectTransform>()!.WorldRect.Center;
+
+    private static Vector2 Point(LevelRun run, ScriptStroke stroke, float t) =>
+        ScriptPlayer.TryScreen(run.Host.Runtime, stroke, t, out var p) ? p : throw new InvalidOperationException("no camera");
+
+    /// <summary>Moves the held pointer along the stroke's path, frame by frame.</summary>
+    private static void Trace(LevelRun run, ScriptStroke stroke)
+    {
+        for (float t = 0f; t <= stroke.LastTime; t += 1f / 60f)
+        {
+            run.Host.Pointer.Move(Point(run, stroke, t));
+            run.Host.Frame();
+        }
+
+        run.Host.Pointer.Move(Point(run, stroke, stroke.LastTime));
+        run.Host.Frame();
+    }
+
+    /// <summary>Counts rope cuts and piece moves in the level scene on screen from now on.</summary>
+    private sealed class Watch
+    {
+        private readonly List<(Moveable Piece, Vector3 At)> _pieces = new();
+        private int _torn;
+
+        public Watch(Engine.Hosting.HeadlessHost host)
+        {
+            foreach (var rope in host.Runtime.Scenes.FindObjectsOfType<RopeActor>())
+                rope.Torn += (_, _) => _torn++;
+            foreach (var piece in host.Runtime.Scenes.FindObjectsOfType<Moveable>())
+                _pieces.Add((piece, piece.Transform.Position));
+        }
+
+        private int Moved => _pieces.Count(p => Vector3.Distance(p.Piece.Transform.Position, p.At) > 0.05f);
+
+        public bool Untouched => _torn == 0 && Moved == 0;
+
+        public override string ToString() => $"{_torn} ropes cut, {Moved} pieces moved";
+    }
+}
