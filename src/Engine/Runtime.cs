@@ -303,13 +303,26 @@ public sealed partial class Runtime : IDisposable
 
     private void DestroyComponentsRecursive(GameObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray())
-            DestroyComponentsRecursive(child.GameObject);
-        var components = obj.Components.ToArray();
-        foreach (var c in components)
-            Lifecycle.DestroyComponent(c);
+        // Snapshots from the shared pool, not fresh arrays: a pickup destroyed every few frames allocates nothing.
+        var children = Snapshot(obj.Transform.Children, out int childCount);
+        for (int i = 0; i < childCount; i++)
+            DestroyComponentsRecursive(children[i].GameObject);
+        System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        var components = Snapshot(obj.Components, out int componentCount);
+        for (int i = 0; i < componentCount; i++)
+            Lifecycle.DestroyComponent(components[i]);
+        System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true);
         Scheduler.StopRoutines(obj);
         obj.IsDestroyed = true;
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        for (int i = 0; i < count; i++)
+            copy[i] = items[i];
+        return copy;
     }
 
     private void ProcessDestroys()

@@ -111,6 +111,10 @@ public class CurrencyTests
         Assert.Equal(25, world.Storage.Currency);
         world.RunSeconds(0.15f);
         Assert.Equal(25, currency.Currency);
-        Assert.True(coin.GameObject.IsDestroyed);
+        // Put away for the next coin rather than destroyed: a run of pickups spawns nothing new.
+        Assert.False(coin.GameObject.ActiveSelf);
+        world.Fire(new CurrencyAddPopupSignal { WorldPosition = Vector3.Zero, CurrencyValue = 5 });
+        Assert.True(coin.GameObject.ActiveSelf);
+        Assert.False(coin.GameObject.IsDestroyed);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Halvex;
 
 namespace Halvex_Expandable;
 
@@ -13,6 +14,8 @@ public sealed class ExpandableStack : ExpandableBase
     public float yGap = 1f;
 
     private Transform? _root;
+
+    private ObjectPool? _pool;
 
     private float _unitSize;
 
@@ -31,6 +34,7 @@ public sealed class ExpandableStack : ExpandableBase
         base.Init(root, unitSize, startSize);
         _entities.Clear();
         _root = root;
+        _pool = entityTemplate is null ? null : new ObjectPool(root.GameObject.Runtime, entityTemplate.GameObject, root);
         _lastY = 0f;
         _unitSize = unitSize;
         for (int i = 0; i < startSize; i++)
@@ -40,13 +44,22 @@ public sealed class ExpandableStack : ExpandableBase
     /// <summary>Adds exactly one piece on top, whatever <paramref name="units"/> says.</summary>
     public override void Grow(int units)
     {
-        if (_root is null || entityTemplate is null)
+        if (_root is null || _pool is null)
             return;
-        var piece = _root.GameObject.Runtime.Instantiate(entityTemplate, _root.Position, Quaternion.Identity, _root);
+        var piece = _pool.Take(_root.Position, Quaternion.Identity, _root).GetComponent<ExpandableEntityBase>()!;
         piece.Transform.LocalPosition = new Vector3(0f, _lastY, 0f);
         _entities.Add(piece);
         _lastY += yGap;
         OnModifiedStack?.Invoke(_lastY);
+    }
+
+    /// <summary>Makes pieces ahead of time, so growing during play spawns nothing new until <paramref name="pieces"/> are used.</summary>
+    public void Prewarm(int pieces)
+    {
+        if (_pool is null || pieces <= 0)
+            return;
+        _pool.Prewarm(pieces);
+        _entities.EnsureCapacity(_entities.Count + pieces);
     }
 
     /// <summary>Takes exactly one piece off the top, whatever <paramref name="units"/> says.</summary>
@@ -73,6 +86,7 @@ public sealed class ExpandableStack : ExpandableBase
         base.ResetRuntimeState();
         _entities = new();
         _root = null;
+        _pool = null;
         _lastY = 0f;
         OnModifiedStack = null;
     }

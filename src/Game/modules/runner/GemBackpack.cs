@@ -24,6 +24,9 @@ public sealed class GemBackpack : Component
         backpack.Init(Transform, 1f, 0);
     }
 
+    // One piece ready for every gem on the track: picking them up spawns nothing during the run.
+    protected override void Start() => backpack?.Prewarm(Runtime.FindObjectsOfType<CurrencyTag>().Count);
+
     protected override void OnEnable()
     {
         if (_sensor is not null)

@@ -8,7 +8,8 @@ namespace Halvex_Runner;
 
 /// <summary>
 /// Picks up the coins the runner touches: each is worth 1, credited when its popup coin lands on the counter, so
-/// the sensor itself adds nothing to the balance.
+/// the sensor itself adds nothing to the balance. Its popup signal is one instance filled anew for each coin, so a
+/// run of pickups allocates nothing: listeners read it while it is fired and keep copies of what they need.
 /// </summary>
 public sealed class PlayerSensor : Component
 {
@@ -20,6 +21,8 @@ public sealed class PlayerSensor : Component
     [Inject(Optional = true)]
     private StorageManager? _storageManager = null;
 
+    private readonly CurrencyAddPopupSignal _popup = new();
+
     public StorageManager? StorageManager => _storageManager;
 
     /// <summary>Raised with each coin taken, after its popup was asked for (a backpack shows the haul).</summary>
@@ -29,7 +32,9 @@ public sealed class PlayerSensor : Component
     {
         if (!other.CompareTag(CollectibleTag) || other.GetComponent<CurrencyTag>() is not { } coin || coin.IsDestroyPending)
             return;
-        _signalBus?.Fire(new CurrencyAddPopupSignal { CurrencyValue = 1, WorldPosition = other.Transform.Position });
+        _popup.CurrencyValue = 1;
+        _popup.WorldPosition = other.Transform.Position;
+        _signalBus?.Fire(_popup);
         Collected?.Invoke(coin);
         Runtime.Destroy(other.GameObject);
     }

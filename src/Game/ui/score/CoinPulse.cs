@@ -10,6 +10,6 @@ internal static class CoinPulse
     public static void Play(Transform icon)
     {
         icon.LocalScale = Vector3.One;
-        icon.DoScale(1.25f, 0.2f).OnComplete(() => icon.DoScale(1f, 0.2f));
+        icon.DoScale(1.25f, 0.2f).OnComplete(static state => ((Transform)state!).DoScale(1f, 0.2f), icon);
     }
 }

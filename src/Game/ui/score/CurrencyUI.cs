@@ -12,8 +12,9 @@ namespace Halvex;
 
 /// <summary>
 /// The coin counter: shows the stored balance in short form and counts up to it whenever the balance may have
-/// changed. Coins added during play fly from their world position to the counter and are credited when they land.
-/// It hides while playing unless configured to stay.
+/// changed. Coins added during play fly from their world position to the counter and are credited when they land;
+/// the flying coins are pooled, so a run of pickups allocates nothing once warm. It hides while playing unless
+/// configured to stay.
 /// </summary>
 public sealed class CurrencyUI : Component
 {
@@ -41,6 +42,20 @@ public sealed class CurrencyUI : Component
 
     private int _currency;
     private Camera? _camera;
+    private ObjectPool? _coins;
+    private readonly Stack<Flight> _idleFlights = new();
+    private Action<object?>? _land;
+    private CurrencyUpdateSignal? _updateSignal;
+    private int _countFrom;
+    private int _countTo;
+    private float _countElapsed = -1f;
+
+    /// <summary>One coin in the air and what it credits on landing (the signal that asked for it may be reused).</summary>
+    private sealed class Flight
+    {
+        public GameObject? Coin;
+        public int Value;
+    }
 
     public int Currency
     {
@@ -108,7 +123,27 @@ public sealed class CurrencyUI : Component
             return;
         }
 
-        StartRoutine(_utils.IncrementScore(_currency, _storageManager.Currency, CountDuration, v => Currency = v));
+        // Counted in Update rather than by a routine: a coin landing every few frames starts nothing new.
+        _countFrom = _currency;
+        _countTo = _storageManager.Currency;
+        _countElapsed = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (_countElapsed < 0f)
+            return;
+        _countElapsed += Runtime.Clock.DeltaTime;
+        if (_countElapsed >= CountDuration)
+        {
+            _countElapsed = -1f;
+            Currency = _countTo;
+            return;
+        }
+
+        int value = (int)(_countFrom + (_countTo - _countFrom) * (double)(_countElapsed / CountDuration));
+        if (value != _currency)
+            Currency = value;
     }
 
     public void AddCurrencyPopup(CurrencyAddPopupSignal signal)
@@ -122,23 +157,28 @@ public sealed class CurrencyUI : Component
         }
 
         var start = ScreenPointOf(signal.WorldPosition);
-        var coin = Runtime.Instantiate(currencyTemplate.GameObject, new Vector3(start.X, start.Y, 0f), Quaternion.Identity, Transform);
-        coin.SetActive(true);
+        _coins ??= new ObjectPool(Runtime, currencyTemplate.GameObject, Transform);
+        var coin = _coins.Take(new Vector3(start.X, start.Y, 0f), Quaternion.Identity, Transform);
         var target = finalCurrencyTransform?.Position ?? coin.Transform.Position;
-
-        // The listener may keep the signal: its value is read when the coin lands.
-        coin.Transform.DoMove(target, settings.currencyMoveTime).SetEase(settings.currencyPopupEase).OnComplete(() => Land(coin, signal));
+        var flight = _idleFlights.Count > 0 ? _idleFlights.Pop() : new Flight();
+        flight.Coin = coin;
+        flight.Value = signal.CurrencyValue;
+        coin.Transform.DoMove(target, settings.currencyMoveTime).SetEase(settings.currencyPopupEase).OnComplete(_land ??= Land, flight);
     }
 
-    private void Land(GameObject coin, CurrencyAddPopupSignal signal)
+    private void Land(object? state)
     {
-        Credit(signal.CurrencyValue);
+        var flight = (Flight)state!;
+        Credit(flight.Value);
         if (finalCurrencyTransform is { } icon)
             CoinPulse.Play(icon);
         if (coinSound is not null)
             AudioOutput.Of(Runtime).Play(coinSound);
-        Runtime.Destroy(coin);
-        _signalBus?.Fire(new CurrencyUpdateSignal());
+        if (flight.Coin is { } coin)
+            _coins?.Return(coin);
+        flight.Coin = null;
+        _idleFlights.Push(flight);
+        _signalBus?.Fire(_updateSignal ??= new CurrencyUpdateSignal());
     }
 
     private void Credit(int value)
