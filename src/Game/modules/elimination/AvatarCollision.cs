@@ -6,14 +6,11 @@ namespace Halvex_Elimination;
 
 /// <summary>
 /// Kills the avatar when an active hazard touches its hit box: entering its trigger, or, for a solid hit box, hitting
-/// it. A hit by a moving body hands the ragdoll that body's momentum, so the stickman flies the way it was struck.
+/// it. A thrown ball hands the ragdoll its momentum, so the stickman flies the way it was struck.
 /// </summary>
 public sealed class AvatarCollision : Component
 {
     public AvatarStateController? _avatarStateController;
-
-    /// <summary>How much of the striking body's momentum the ragdoll takes; above 1 for a hit that reads from afar.</summary>
-    public float hitTransfer = 2.5f;
 
     protected override void Start()
     {
@@ -37,10 +34,11 @@ public sealed class AvatarCollision : Component
         _avatarStateController.AvatarState = AvatarStateController.State.Death;
         if (_avatarStateController._avatarPuppet is not { } puppet)
             return;
-        // The striker's own velocity before the contact, where it keeps one (a thrown ball); else the contact's.
-        var incoming = other.GameObject.GetComponent<FastBodyCollisionObject>() is { } ball ? ball.VelocityBeforeStep : velocity;
+        // A thrown ball hands the ragdoll its momentum, as much as the ball says; other hazards only kill.
+        if (other.GameObject.GetComponent<FastBodyCollisionObject>() is not { momentumTransfer: > 0f } ball)
+            return;
         float mass = other.attachedRigidbody?.mass ?? 1f;
-        puppet.Kick(incoming * (mass * hitTransfer));
+        puppet.Kick(ball.VelocityBeforeStep * (mass * ball.momentumTransfer));
     }
 }
 

@@ -31,6 +31,9 @@ public sealed class FastBodyCollisionObject : CollisionObject
     /// <summary>World units per second from which the body kills.</summary>
     public float minSpeed = 3f;
 
+    /// <summary>How much of its momentum a stickman it kills takes (0: none); above 1 for a hit that reads from afar.</summary>
+    public float momentumTransfer;
+
     // Contacts arrive after the step that already slowed the ball: judge it by how fast it came in.
     private Vector3 _velocityBeforeStep;
 
