@@ -5,44 +5,70 @@ using Engine.Injection;
 namespace Halvex.Projectile;
 
 /// <summary>
-/// Puts the thrown body back in the sling once its throw is over (the projectile takes aims again), so the next
-/// aim starts where the preview does. <see cref="Reloaded"/> tells the level a throw has ended.
+/// Owns the end of a throw: the projectile's own timer would give the next aim back when the arc returns to launch
+/// height, with the ball still flying toward a lower target. Instead the throw lasts until the ball has come to
+/// rest, fallen out of the level or flown for <see cref="maxFlightSeconds"/>; then the ball goes back in the sling,
+/// the next aim is allowed, and <see cref="Reloaded"/> tells the level a throw has ended.
 /// </summary>
 public sealed class ProjectileReload : Component
 {
+    private const string EndProjectile = "EndProjectile";
+
     [Inject(Optional = true)]
     private Projectile? _projectile = null;
 
     /// <summary>Where the body waits; the slingshot's centre.</summary>
     public Transform? cradle;
 
-    private bool _wasFlying;
+    /// <summary>Below this speed for <see cref="restSeconds"/> the ball counts as at rest.</summary>
+    public float restSpeed = 0.25f;
+    public float restSeconds = 0.5f;
+
+    /// <summary>A ball below this height has left the level.</summary>
+    public float fallOutHeight = -14f;
+
+    public float maxFlightSeconds = 4f;
+
+    private bool _inFlight;
+    private float _flightTime;
+    private float _restTime;
+
+    public bool InFlight => _inFlight;
 
     public event Action? Reloaded;
 
     protected override void Update()
     {
-        if (_projectile is null || cradle is null)
+        if (_projectile?.rigid is not { } body || cradle is null)
             return;
-        if (!_projectile.CanShoot)
+        if (!_inFlight)
         {
-            _wasFlying = true;
+            if (_projectile.CanShoot)
+                return;
+            // Launched this frame: the throw ends here, not on the projectile's timer.
+            _projectile.CancelInvoke(EndProjectile);
+            _inFlight = true;
+            _flightTime = 0f;
+            _restTime = 0f;
             return;
         }
 
-        if (!_wasFlying)
-            return;
-        _wasFlying = false;
-        Reload();
+        float dt = Runtime.Clock.DeltaTime;
+        _flightTime += dt;
+        _restTime = body.velocity.LengthSquared() < restSpeed * restSpeed ? _restTime + dt : 0f;
+        if (_restTime >= restSeconds || body.position.Y < fallOutHeight || _flightTime >= maxFlightSeconds)
+            Reload();
     }
 
     public void Reload()
     {
         if (_projectile?.rigid is not { } body || cradle is null)
             return;
+        _inFlight = false;
         body.velocity = Vector3.Zero;
         body.angularVelocity = Vector3.Zero;
         body.Transform.SetPositionAndRotation(cradle.Position, Quaternion.Identity);
+        _projectile.CanShoot = true;
         Reloaded?.Invoke();
     }
 }

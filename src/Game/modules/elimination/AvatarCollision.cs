@@ -6,14 +6,11 @@ namespace Halvex_Elimination;
 
 /// <summary>
 /// Kills the avatar when an active hazard touches its hit box: entering its trigger, or, for a solid hit box, hitting
-/// it. A hit by a moving body hands the ragdoll that body's momentum, so the stickman flies the way it was struck.
+/// it. A thrown ball hands the ragdoll its momentum, so the stickman flies the way it was struck.
 /// </summary>
 public sealed class AvatarCollision : Component
 {
     public AvatarStateController? _avatarStateController;
-
-    /// <summary>Share of the striking body's momentum given to each ragdoll body.</summary>
-    public float hitTransfer = 0.35f;
 
     protected override void Start()
     {
@@ -35,12 +32,13 @@ public sealed class AvatarCollision : Component
         if (other.GameObject.GetComponent<ICollisionObject>() is not { IsActive: true })
             return;
         _avatarStateController.AvatarState = AvatarStateController.State.Death;
-        if (_avatarStateController._avatarPuppet is not { } puppet || velocity == Vector3.Zero)
+        if (_avatarStateController._avatarPuppet is not { } puppet)
             return;
-        if (puppet.ragdollRbs.Length == 0)
-            puppet.LoadRagdollRbs();
+        // A thrown ball hands the ragdoll its momentum, as much as the ball says; other hazards only kill.
+        if (other.GameObject.GetComponent<FastBodyCollisionObject>() is not { momentumTransfer: > 0f } ball)
+            return;
         float mass = other.attachedRigidbody?.mass ?? 1f;
-        puppet.AddForceToRagdoll(velocity * (mass * hitTransfer));
+        puppet.Kick(ball.VelocityBeforeStep * (mass * ball.momentumTransfer));
     }
 }
 

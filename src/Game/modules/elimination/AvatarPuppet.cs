@@ -16,7 +16,40 @@ public sealed class AvatarPuppet : Component
     public RagdollPuppet? puppetController;
     public Rigidbody[] ragdollRbs = [];
 
+    /// <summary>
+    /// The layer the limbs move to when the stickman dies. Alive, the limbs may sit on a layer that passes through
+    /// the level (they only follow the animation); dead, they must land on it.
+    /// </summary>
+    public string deadLayer = "Default";
+
+    // A limb let go this frame only turns dynamic at the next physics step: a hit's push waits for it.
+    private Vector3 _pendingKick;
+
     public bool IsDead => puppetController is { IsAlive: false };
+
+    /// <summary>
+    /// Hands the ragdoll a blow's momentum at the next physics step: every limb gains the same velocity, the
+    /// momentum over the whole ragdoll's mass, so the body flies the way it was struck without tearing apart.
+    /// </summary>
+    public void Kick(Vector3 momentum) => _pendingKick += momentum;
+
+    protected override void FixedUpdate()
+    {
+        if (_pendingKick == Vector3.Zero || puppetController is null)
+            return;
+        var bodies = puppetController.Bodies;
+        float mass = 0f;
+        foreach (var body in bodies)
+            mass += body.mass;
+        if (mass > 0f)
+        {
+            var dv = _pendingKick / mass;
+            foreach (var body in bodies)
+                body.velocity += dv;
+        }
+
+        _pendingKick = Vector3.Zero;
+    }
 
     public void SetDead()
     {
@@ -28,6 +61,13 @@ public sealed class AvatarPuppet : Component
             standing.isKinematic = true;
         if (puppetController is null)
             return;
+        int layer = Runtime.Layers.NameToLayer(deadLayer);
+        if (layer >= 0)
+        {
+            foreach (var body in puppetController.Bodies)
+                body.GameObject.Layer = layer;
+        }
+
         puppetController.Mode = PuppetMode.Active;
         puppetController.State = PuppetState.Dead;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Injection;
 using Engine.Physics;
@@ -30,12 +31,18 @@ public sealed class FastBodyCollisionObject : CollisionObject
     /// <summary>World units per second from which the body kills.</summary>
     public float minSpeed = 3f;
 
+    /// <summary>How much of its momentum a stickman it kills takes (0: none); above 1 for a hit that reads from afar.</summary>
+    public float momentumTransfer;
+
     // Contacts arrive after the step that already slowed the ball: judge it by how fast it came in.
-    private float _speedBeforeStep;
+    private Vector3 _velocityBeforeStep;
 
-    public override bool IsActive => _isActive && MathF.Max(_speedBeforeStep, Speed) >= minSpeed;
+    public override bool IsActive => _isActive && MathF.Max(_velocityBeforeStep.Length(), Velocity.Length()) >= minSpeed;
 
-    private float Speed => (body ??= GetComponent<Rigidbody>()) is { } b ? b.velocity.Length() : 0f;
+    /// <summary>How the body moved before the step whose contacts are being delivered.</summary>
+    public Vector3 VelocityBeforeStep => _velocityBeforeStep;
 
-    protected override void FixedUpdate() => _speedBeforeStep = Speed;
+    private Vector3 Velocity => (body ??= GetComponent<Rigidbody>()) is { } b ? b.velocity : Vector3.Zero;
+
+    protected override void FixedUpdate() => _velocityBeforeStep = Velocity;
 }
