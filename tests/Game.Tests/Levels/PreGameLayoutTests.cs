@@ -1,5 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Rendering;
+using Engine.Tweens;
 using Engine.UI;
 using Halvex;
 
@@ -50,6 +52,15 @@ public sealed class PreGameLayoutTests
         return list;
     }
 
+    /// <summary>The canvas's objects in the order they are drawn: parents before children, siblings in order.</summary>
+    private static List<Transform> DrawOrder(Transform root)
+    {
+        var list = new List<Transform> { root };
+        foreach (var child in root.Children)
+            list.AddRange(DrawOrder(child));
+        return list;
+    }
+
     private static bool Overlap(Rect a, Vector2 min, Vector2 max) => a.X < max.X && a.XMax > min.X && a.Y < max.Y && a.YMax > min.Y;
 
     [Theory]
@@ -70,11 +81,90 @@ public sealed class PreGameLayoutTests
                 Assert.False(Overlap(caption, min, max), $"level {level}: the caption {caption} covers {name} ({min}..{max})");
         }
 
-        // The hand's end points stay clear too, so the move it shows can be seen.
-        if (run.Host.Runtime.FindObjectOfType<TutorialUI>()!.HintPath is { } path)
+        // The hand is drawn over the band, and where it rests at each end of its move the whole hand (fingertip and
+        // body) stays clear of it whenever the level leaves room for the band at all.
+        var tutorial = run.Host.Runtime.FindObjectOfType<TutorialUI>()!;
+        var order = DrawOrder(Canvas.RootOf(layout)!.Transform);
+        Assert.True(order.IndexOf(tutorial.hand!) > order.IndexOf(layout.band!.Transform), $"level {level}: the band is drawn over the hand");
+        if (tutorial.HintPath is { } path && layout.ChosenBottom is not null)
         {
+            var hand = tutorial.hand!;
             foreach (var p in new[] { path.From, path.To })
-                Assert.False(button.Contains(new Vector2(p.X, p.Y)), $"level {level}: the start button covers the hand at {p}");
+            {
+                hand.Position = p;
+                var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
+                Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the start button {button} covers the hand at {rect}");
+                if (captionObject.ActiveInHierarchy)
+                    Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the caption {caption} covers the hand at {rect}");
+            }
         }
+    }
+
+    /// <summary>Levels with room for the words, one or more of each type, found by their scene.</summary>
+    [Theory]
+    [InlineData("Scenes/Sorting/02", "DRAG THE PIECES TO GUIDE THE BALLS")]
+    [InlineData("Scenes/Sorting/03", "DRAG THE PIECES TO GUIDE THE BALLS")]
+    [InlineData("Scenes/Sorting/04", "DRAG THE PIECES TO GUIDE THE BALLS")]
+    [InlineData("Scenes/Rope/01", "SWIPE ACROSS A ROPE TO CUT IT")]
+    [InlineData("Scenes/Runner/01", "SLIDE TO STEER")]
+    [InlineData("Scenes/Blade/01", "SLIDE TO GRAB BLADES, DODGE THE SAWS")]
+    [InlineData("Scenes/Elimination/01", "PULL BACK, AIM AND LET GO")]
+    public void The_pre_game_caption_says_the_types_move_wherever_there_is_room(string scene, string words)
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == scene).Name);
+        run.Host.RunFrames(30);
+        var layout = run.Host.Runtime.FindObjectOfType<PreGameLayout>()!;
+        Assert.True(layout.caption!.ActiveInHierarchy, $"{scene}: no caption");
+        Assert.Equal(words, run.Host.Runtime.FindObjectOfType<TutorialUI>()!.captionText!.Text);
+        var caption = layout.caption.GetComponent<RectTransform>()!.WorldRect;
+        Assert.InRange(caption.Y, 0f, run.Host.Runtime.ScreenHeight);
+        Assert.InRange(caption.YMax, 0f, run.Host.Runtime.ScreenHeight);
+    }
+
+    [Fact]
+    public void Play_pressed_where_the_hand_passes_over_it_starts_the_level()
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == "Scenes/Sorting/02").Name);
+        run.Host.RunFrames(30);
+        var start = run.Host.Runtime.FindObjectOfType<PreGameUI>()!.startButton!.GetComponent<RectTransform>()!.WorldRect.Center;
+        var hand = run.Host.Runtime.FindObjectOfType<TutorialUI>()!.hand!;
+        hand.DoKill();
+        hand.Position = new Vector3(start.X, start.Y, 0f);
+        run.Host.Tap(start);
+        run.Host.RunFrames(2);
+        Assert.Equal(GameState.Running, run.Host.Runtime.Scenes.FindObjectOfType<LevelManager>()!.GameState);
+    }
+
+    [Fact]
+    public void A_message_or_popup_during_the_pre_game_screen_stays_off_the_caption_and_button()
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == "Scenes/Elimination/01").Name);
+        run.Host.RunFrames(30);
+        var runtime = run.Host.Runtime;
+        var bus = runtime.Injection!.Project.SignalBus;
+        var layout = runtime.FindObjectOfType<PreGameLayout>()!;
+        var start = runtime.FindObjectOfType<PreGameUI>()!.startButton!.GetComponent<RectTransform>()!.WorldRect;
+        var caption = layout.caption!.GetComponent<RectTransform>()!.WorldRect;
+        var messages = runtime.FindObjectOfType<GameMessageUI>()!;
+
+        bus.Fire(new GameMessageSignal { Message = "3 THROWS LEFT" });
+        var camera = Camera.GetMain(runtime)!;
+        var ray = camera.ScreenPointToRay(start.Center);
+        var onButton = ray.Origin + ray.Direction * (-ray.Origin.Z / ray.Direction.Z);
+        var popups = runtime.FindObjectOfType<GamePopupUI>()!;
+        var popup = popups.popupTexts[popups.NextIndex];
+        bus.Fire(new GamePopupSignal { WorldPosition = onButton, Message = "+10", TextColor = Vector4.One });
+        for (int i = 0; i < 90; i++)
+        {
+            run.Host.Frame();
+            var r = popup.RectTransform.WorldRect;
+            Assert.False(Overlap(start, r.Min, r.Max) || Overlap(caption, r.Min, r.Max), $"the popup {r} lies over the band");
+            Assert.False(messages.view!.IsShowing, "a message showed over the pre-game screen");
+        }
+
+        run.Host.Tap(start.Center);
+        run.Host.RunFrames(20);
+        Assert.True(messages.view!.IsShowing);
+        Assert.Equal("3 THROWS LEFT", messages.message!.Text);
     }
 }

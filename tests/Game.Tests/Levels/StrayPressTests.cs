@@ -64,6 +64,24 @@ public class StrayPressTests
         });
     }
 
+    [Fact]
+    public void Opening_and_closing_the_settings_panel_on_a_rope_level_leaves_no_scissors_behind()
+    {
+        using var run = Started("Scenes/Rope/02");
+        var host = run.Host;
+        var pause = host.Runtime.Scenes.FindObjectOfType<PauseUI>()!;
+        var cutter = host.Runtime.Scenes.FindObjectOfType<Halvex_Rope.RopeCutDetector>()!;
+        bool ScissorsOut() => cutter.scissorView!.GameObject.ActiveSelf || cutter.lineProjector!.Enabled;
+
+        host.Tap(Centre(pause.openButton!));
+        Assert.True(pause.IsPaused);
+        Assert.False(ScissorsOut(), "scissors behind the gear");
+        host.Tap(Centre(pause.resumeButton!));
+        host.RunSeconds(1f);
+        Assert.False(pause.IsPaused);
+        Assert.False(ScissorsOut(), "scissors after the panel closed");
+    }
+
     private static void AssertFreshLevelUntouched(Engine.Hosting.HeadlessHost host, Action play)
     {
         var watch = new Watch(host);

@@ -61,6 +61,7 @@ public class PopupMessageGestureTests
     public void A_second_message_is_hidden_by_the_first_ones_timer()
     {
         using var world = new UIWorld().Start();
+        world.Fire(new LevelStartSignal());
         var messages = world.Find<GameMessageUI>();
         float t0 = world.Time;
         world.Fire(new GameMessageSignal { Message = "Well Played!", TextColor = Vector4.One });

@@ -19,14 +19,47 @@ public sealed class GameMessageUI : Component
     public UIView? view;
     public UIText? message;
 
-    protected override void OnEnable() => _signalBus?.Subscribe<GameMessageSignal>(GameMessage);
+    private GameMessageSignal? _held;
+    private PreGameUI? _preGame;
 
-    protected override void OnDisable() => _signalBus?.TryUnsubscribe<GameMessageSignal>(GameMessage);
+    protected override void OnEnable()
+    {
+        _signalBus?.Subscribe<GameMessageSignal>(GameMessage);
+        _signalBus?.Subscribe<LevelStartSignal>(ShowHeld);
+    }
+
+    protected override void OnDisable()
+    {
+        _signalBus?.TryUnsubscribe<GameMessageSignal>(GameMessage);
+        _signalBus?.TryUnsubscribe<LevelStartSignal>(ShowHeld);
+    }
 
     public void GameMessage(GameMessageSignal signal)
     {
         if (_gameConfig is { visualSettings.showMessage: false })
             return;
+        // On the pre-game screen a message of any level type would lie over the caption and the start button: the
+        // latest one waits for the start instead.
+        _preGame ??= Runtime.Scenes.FindObjectOfType<PreGameUI>(includeInactive: true);
+        if (_preGame.IsAlive() && _preGame!.IsUp)
+        {
+            _held = signal;
+            return;
+        }
+
+        Show(signal);
+    }
+
+    private void ShowHeld()
+    {
+        if (_held is not { } held)
+            return;
+        _held = null;
+        Show(held);
+    }
+
+    private void Show(GameMessageSignal signal)
+    {
         if (message is not null)
         {
             message.Text = signal.Message;

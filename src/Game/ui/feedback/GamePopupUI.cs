@@ -26,7 +26,11 @@ public sealed class GamePopupUI : Component
     public Vector3 defaultOffset = new(0f, 300f, 0f);
     public float duration = 1.5f;
 
+    /// <summary>Canvas units a popup keeps from the pre-game screen's button and caption while that screen is up.</summary>
+    public float popupClearance = 70f;
+
     private Camera? _camera;
+    private PreGameLayout? _preGame;
     private int _lastIndex;
 
     /// <summary>The pool element the next popup uses.</summary>
@@ -58,6 +62,9 @@ public sealed class GamePopupUI : Component
         // Points behind the camera are placed where they project: no culling.
         var screen = _camera?.WorldToScreenPoint(worldPosition) ?? worldPosition;
         var point = new Vector3(screen.X, screen.Y, 0f);
+        _preGame ??= Runtime.Scenes.FindObjectOfType<PreGameLayout>(includeInactive: true);
+        if (_preGame.IsAlive())
+            point = _preGame!.KeepClear(point, popupClearance * (Canvas.RootOf(this)?.ScaleFactor ?? 1f));
 
         int i = _lastIndex;
         var text = popupTexts[i];

@@ -41,6 +41,10 @@ public sealed class PreGameLayout : Component
     /// <summary>The band stays above this many canvas units from the bottom edge.</summary>
     public float bottomLimit = 24f;
 
+    /// <summary>Canvas units the tutorial hand reaches below and above its fingertip.</summary>
+    public float handBelow = 190f;
+    public float handAbove = 40f;
+
     /// <summary>How far the band may shrink to fit a short free stretch.</summary>
     public float minScale = 0.7f;
 
@@ -132,10 +136,12 @@ public sealed class PreGameLayout : Component
             _taken.Add((min.Y - margin, max.Y + margin));
         }
 
+        // Where the hand rests at each end of its move (its body hangs below the fingertip) stays clear of the band;
+        // in between it sweeps over the band, drawn on top of it.
         if (tutorial is not null && tutorial.HintPath is { } path)
         {
             foreach (var point in new[] { path.From, path.To })
-                _taken.Add((point.Y / scale - 130f, point.Y / scale + 130f));
+                _taken.Add((point.Y / scale - handBelow - margin, point.Y / scale + handAbove + margin));
         }
 
         float bottom = bottomLimit;
@@ -145,14 +151,15 @@ public sealed class PreGameLayout : Component
         float full = _authoredSize.Y;
         float buttonOnly = caption is null ? full : full - captionHeight;
         float near = size.Y * nearReach;
-        // Near the designed place first, dropping the caption before going far; shrinking comes last.
+        // Near the designed place first, then anywhere with the caption: the words matter more than the place. The
+        // caption goes only when no stretch holds it; shrinking comes last.
         bool found = false;
         bool withCaption = false;
         float at = 0f;
         float fit = 1f;
         foreach (var (height, reach, shrink) in new[]
                  {
-                     (full, near, false), (buttonOnly, near, false), (full, float.MaxValue, false),
+                     (full, near, false), (full, float.MaxValue, false), (buttonOnly, near, false),
                      (buttonOnly, float.MaxValue, false), (full, float.MaxValue, true), (buttonOnly, float.MaxValue, true),
                  })
         {
@@ -164,13 +171,22 @@ public sealed class PreGameLayout : Component
             }
         }
 
+        var captionPlacement = caption?.GetComponent<RectPlacement>();
+        if (captionPlacement is not null)
+        {
+            captionPlacement.position = _captionPosition ??= captionPlacement.position;
+            captionPlacement.Transform.LocalScale = Vector3.One;
+        }
         if (found)
         {
             float height = withCaption ? full : buttonOnly;
             band.size = new Vector2(_authoredSize.X, height);
             band.position = new Vector2(_authoredPosition.X, at);
             band.Transform.LocalScale = new Vector3(fit, fit, 1f);
-            caption?.SetActive(withCaption);
+            // Without room above the button, the words go to the free stretch nearest it: a level with a crowded
+            // middle still says what to do.
+            bool captionShown = withCaption || PlaceCaptionApart(captionPlacement, bottom, top, at, height * fit, fit);
+            caption?.SetActive(captionShown);
             ChosenBottom = at;
             ChosenHeight = height * fit;
         }
@@ -193,16 +209,71 @@ public sealed class PreGameLayout : Component
         }
     }
 
+    private Vector2? _captionPosition;
+
+    /// <summary>
+    /// <paramref name="screenPoint"/> moved just above the start button and the caption while the pre-game screen
+    /// is up and the point lies within <paramref name="clearance"/> pixels of them, so a popup or a message of any
+    /// level type never lands on the words or the button; the point itself otherwise.
+    /// </summary>
+    public Vector3 KeepClear(Vector3 screenPoint, float clearance)
+    {
+        if (GetComponent<PreGameUI>() is not { IsUp: true } preGame)
+            return screenPoint;
+        Span<Rect> rects = stackalloc Rect[2];
+        int count = 0;
+        if (preGame.startButton?.GetComponent<RectTransform>() is { } button)
+            rects[count++] = button.WorldRect;
+        if (caption is { ActiveInHierarchy: true } && caption.GetComponent<RectTransform>() is { } words)
+            rects[count++] = words.WorldRect;
+        // The caption may sit above the button: step over each one the point lands on, lowest first.
+        for (int pass = 0; pass < count; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < count; i++)
+            {
+                var r = rects[i];
+                if (screenPoint.X < r.X - clearance || screenPoint.X > r.XMax + clearance
+                    || screenPoint.Y < r.Y - clearance || screenPoint.Y > r.YMax + clearance)
+                    continue;
+                screenPoint.Y = r.YMax + clearance;
+                moved = true;
+            }
+
+            if (!moved)
+                break;
+        }
+
+        return screenPoint;
+    }
+
+    /// <summary>Moves the caption, inside the band placed at <paramref name="at"/>, to the free stretch nearest the button; false if none holds it.</summary>
+    private bool PlaceCaptionApart(RectPlacement? placement, float bottom, float top, float at, float height, float fit)
+    {
+        if (placement is null)
+            return false;
+        _taken.Add((at - margin, at + height + margin));
+        float pill = placement.size.Y;
+        float near = at + height + margin;
+        if (!FindGap(bottom, top, pill, float.MaxValue, false, out float captionAt, out float captionFit, near)
+            && !FindGap(bottom, top, pill, float.MaxValue, true, out captionAt, out captionFit, near))
+            return false;
+        // The caption hangs from the band's top edge: offset it, in the band's own (scaled) units, to its stretch.
+        placement.position = new Vector2(placement.position.X, (captionAt + pill * captionFit - (at + height)) / fit);
+        placement.Transform.LocalScale = new Vector3(captionFit / fit, captionFit / fit, 1f);
+        return true;
+    }
+
     /// <summary>
     /// Where the band goes: in a free stretch that holds it, as near its authored place as that stretch allows (so
     /// a level with room keeps the designed layout); else shrunk into the tallest stretch that holds it shrunk.
     /// </summary>
-    private bool FindGap(float bottom, float top, float height, float reach, bool shrink, out float at, out float fit)
+    private bool FindGap(float bottom, float top, float height, float reach, bool shrink, out float at, out float fit, float? preferred = null)
     {
         _taken.Sort(static (a, b) => a.Min.CompareTo(b.Min));
         at = 0f;
         fit = 1f;
-        float preferred = _authoredPosition.Y;
+        float preferredAt = preferred ?? _authoredPosition.Y;
         float bestDistance = float.MaxValue;
         float tallest = 0f;
         float tallestStart = 0f;
@@ -213,8 +284,8 @@ public sealed class PreGameLayout : Component
             float gap = end - cursor;
             if (gap >= height)
             {
-                float place = Math.Clamp(preferred, cursor, end - height);
-                float distance = MathF.Abs(place - preferred);
+                float place = Math.Clamp(preferredAt, cursor, end - height);
+                float distance = MathF.Abs(place - preferredAt);
                 if (distance <= reach && distance < bestDistance)
                 {
                     bestDistance = distance;

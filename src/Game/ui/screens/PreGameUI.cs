@@ -25,6 +25,9 @@ public sealed class PreGameUI : Component
 
     public bool LevelStarted => _levelStarted;
 
+    /// <summary>Whether the screen is up, waiting for the start.</summary>
+    public bool IsUp => !_levelStarted && view is { IsHidden: false };
+
     protected override void OnEnable()
     {
         SetPreGameUI();
