@@ -52,15 +52,6 @@ public sealed class PreGameLayoutTests
         return list;
     }
 
-    /// <summary>The canvas's objects in the order they are drawn: parents before children, siblings in order.</summary>
-    private static List<Transform> DrawOrder(Transform root)
-    {
-        var list = new List<Transform> { root };
-        foreach (var child in root.Children)
-            list.AddRange(DrawOrder(child));
-        return list;
-    }
-
     private static bool Overlap(Rect a, Vector2 min, Vector2 max) => a.X < max.X && a.XMax > min.X && a.Y < max.Y && a.YMax > min.Y;
 
     [Theory]
@@ -84,7 +75,7 @@ public sealed class PreGameLayoutTests
         // The hand is drawn over the band, and where it rests at each end of its move the whole hand (fingertip and
         // body) stays clear of it whenever the level leaves room for the band at all.
         var tutorial = run.Host.Runtime.FindObjectOfType<TutorialUI>()!;
-        var order = DrawOrder(Canvas.RootOf(layout)!.Transform);
+        var order = LevelRun.DrawOrder(Canvas.RootOf(layout)!.Transform);
         Assert.True(order.IndexOf(tutorial.hand!) > order.IndexOf(layout.band!.Transform), $"level {level}: the band is drawn over the hand");
         if (tutorial.HintPath is { } path && layout.ChosenBottom is not null)
         {
