@@ -158,4 +158,25 @@ public sealed class PreGameLayoutTests
         Assert.True(messages.view!.IsShowing);
         Assert.Equal("3 THROWS LEFT", messages.message!.Text);
     }
+
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(420, 960)]
+    public void After_a_window_resize_the_hand_shows_the_move_where_the_pieces_now_are(int width, int height)
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == "Scenes/Sorting/01").Name);
+        run.Host.RunFrames(30);
+        var backend = (Engine.Platform.HeadlessBackend)run.Host.Runtime.Backend;
+        backend.ScreenWidth = width;
+        backend.ScreenHeight = height;
+        run.Host.RunFrames(20);
+
+        var tutorial = run.Host.Runtime.FindObjectOfType<TutorialUI>()!;
+        var (from, to) = tutorial.HintPath!.Value;
+        var at = tutorial.hand!.Position;
+        // On the sweep's line (it eases back and forth between the two ends), not where the old screen put it.
+        var along = to - from;
+        float t = Math.Clamp(Vector3.Dot(at - from, along) / along.LengthSquared(), 0f, 1f);
+        Assert.True(Vector3.Distance(at, from + along * t) < 2f, $"hand at {at}, move from {from} to {to}");
+    }
 }
