@@ -50,6 +50,30 @@ public class RunnerLevelTests
     }
 
     [Fact]
+    public void A_lost_run_spills_the_backpack_onto_the_track_round_the_runner()
+    {
+        using var world = new RunnerWorld((scene, w) =>
+        {
+            for (int i = 0; i < 3; i++)
+                w.Gem(scene, new Vector3(0f, 0.7f, 2f + i));
+            RunnerWorld.Obstacle(scene, new Vector3(0f, 0f, 8f));
+        });
+        world.Start();
+        world.Run(3f);
+        Assert.Equal(new[] { "Fail" }, world.Ends);
+        world.World.RunSeconds(1f);
+
+        var feet = world.Runner.Position;
+        Assert.Equal(3, world.Backpack.Count);
+        Assert.All(world.Backpack.backpack!.Entities, e =>
+        {
+            var p = e.Transform.Position;
+            Assert.InRange(p.Y, feet.Y, feet.Y + 0.3f);
+            Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(feet.X, feet.Z)), 0.4f, 1.2f);
+        });
+    }
+
+    [Fact]
     public void Falling_below_the_track_loses_the_level_once()
     {
         using var world = new RunnerWorld();

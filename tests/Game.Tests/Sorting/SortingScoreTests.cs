@@ -31,7 +31,8 @@ public class SortingScoreTests
     [Fact]
     public void The_score_stops_at_the_win_so_what_is_shown_paid_and_kept_is_what_was_credited()
     {
-        using var run = new LevelRun("12");
+        // A level with two colours at once, wherever the build order puts it.
+        using var run = new LevelRun(Game.Tests.Levels.LevelTests.BuildLevels().First(l => l.Path == "Scenes/Sorting/09").Name);
         var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
         int paid = -1;
         run.Host.Runtime.Injection.Project.SignalBus.Subscribe<LevelCompleteSignal>(() => paid = storage.Currency);
