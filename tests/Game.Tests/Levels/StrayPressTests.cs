@@ -65,7 +65,7 @@ public class StrayPressTests
     }
 
     [Fact]
-    public void Opening_and_closing_the_settings_panel_on_a_rope_level_leaves_no_scissors_behind()
+    public void The_settings_panel_on_a_rope_level_leaves_no_scissors_behind_and_covers_the_coins_in_flight()
     {
         using var run = Started("Scenes/Rope/02");
         var host = run.Host;
@@ -76,6 +76,9 @@ public class StrayPressTests
         host.Tap(Centre(pause.openButton!));
         Assert.True(pause.IsPaused);
         Assert.False(ScissorsOut(), "scissors behind the gear");
+        // Coins still flying to the counter stop with the level: the panel is drawn over them.
+        var order = LevelRun.DrawOrder(Canvas.RootOf(pause)!.Transform);
+        Assert.True(order.IndexOf(pause.Transform) > order.IndexOf(host.Runtime.Scenes.FindObjectOfType<CurrencyUI>()!.Transform), "coins drawn over the pause panel");
         host.Tap(Centre(pause.resumeButton!));
         host.RunSeconds(1f);
         Assert.False(pause.IsPaused);
