@@ -45,11 +45,17 @@ public sealed class InputState
     /// or one held while the scene changed, would otherwise reach the world as a drag, a cut or a release out of
     /// nowhere. Does nothing while the pointer is up.
     /// </summary>
-    public void ClaimStroke()
+    /// <param name="repeats">Whether a quick press where this stroke lets go is claimed too (a tap on a control
+    /// repeated); a stroke only held across a scene change passes false, so a new tap there is the new scene's.</param>
+    public void ClaimStroke(bool repeats = true)
     {
-        if (_current.PointerHeld || PointerReleased)
-            StrokeClaimed = true;
+        if (!_current.PointerHeld && !PointerReleased)
+            return;
+        StrokeClaimed = true;
+        _claimRepeats |= repeats;
     }
+
+    private bool _claimRepeats;
 
     public Vector2 MousePosition => _current.PointerPosition;
 
@@ -96,10 +102,11 @@ public sealed class InputState
         {
             // The release frame's claims are in by now.
             if (_previous.PointerHeld)
-                _lastStrokeClaimed = StrokeClaimed;
+                _lastStrokeClaimed = StrokeClaimed && _claimRepeats;
 
             StrokeClaimed = false;
             StrokeIsRepeat = false;
+            _claimRepeats = false;
         }
 
         _previous = _current;
@@ -118,6 +125,7 @@ public sealed class InputState
         {
             StrokeClaimed = true;
             StrokeIsRepeat = true;
+            _claimRepeats = true;
         }
     }
 
@@ -129,5 +137,6 @@ public sealed class InputState
         StrokeClaimed = false;
         StrokeIsRepeat = false;
         _lastStrokeClaimed = false;
+        _claimRepeats = false;
     }
 }

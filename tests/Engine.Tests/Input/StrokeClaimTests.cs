@@ -49,16 +49,17 @@ public class StrokeClaimTests
     }
 
     [Theory]
-    [InlineData(0.1f, 0f, true)]
-    [InlineData(0.1f, 40f, true)]
-    [InlineData(0.1f, 200f, false)]
-    [InlineData(0.6f, 0f, false)]
-    public void A_quick_press_where_a_claimed_stroke_let_go_is_claimed_as_its_repeat(float after, float away, bool claimed)
+    [InlineData(0.1f, 0f, true, true)]
+    [InlineData(0.1f, 40f, true, true)]
+    [InlineData(0.1f, 200f, true, false)]
+    [InlineData(0.6f, 0f, true, false)]
+    [InlineData(0.1f, 0f, false, false)] // only held across a scene change: a new tap is the new scene's
+    public void A_quick_press_where_a_claimed_stroke_let_go_is_claimed_as_its_repeat(float after, float away, bool repeats, bool claimed)
     {
         var (input, pointer, frame) = Setup();
         pointer.Press(new Vector2(50f, 50f));
         frame(0.016f);
-        input.ClaimStroke();
+        input.ClaimStroke(repeats);
         pointer.Release();
         frame(0.016f);
         frame(after);
