@@ -64,6 +64,26 @@ public class StrayPressTests
         });
     }
 
+    [Theory]
+    [MemberData(nameof(LevelsOfEachInput))]
+    public void A_double_tap_on_the_restart_button_leaves_the_reloaded_level_on_its_pre_game_screen(string scene)
+    {
+        using var run = Started(scene);
+        var host = run.Host;
+        var button = Centre(host.Runtime.Scenes.FindObjectOfType<RestartButton>()!);
+        host.Tap(button);
+        host.RunFrames(4);
+        host.Tap(button);
+        host.RunSeconds(1f);
+        var manager = host.Runtime.Scenes.FindObjectOfType<LevelManager>()!;
+        Assert.Equal(GameState.WaitingToStart, manager.GameState);
+
+        // A deliberate touch a moment later still starts it.
+        host.Tap(button);
+        host.RunFrames(2);
+        Assert.Equal(GameState.Running, manager.GameState);
+    }
+
     [Fact]
     public void The_settings_panel_on_a_rope_level_leaves_no_scissors_behind_and_covers_the_coins_in_flight()
     {
