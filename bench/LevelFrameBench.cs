@@ -13,7 +13,8 @@ namespace Bench;
 /// wall and process CPU time per frame (CPU counts every thread: Jitter's workers, the GC), the main thread's and the
 /// whole process's allocations, and both split by frame phase. <c>level-frame --types</c> also lists the allocated
 /// types the runtime samples (one GCAllocationTick per ~100 KB), to find what still allocates. Then the same for the
-/// longest runner level in the same game, steered by its authored script, with its frame time against the sorting one.
+/// longest runner level in the same game, steered by its authored script, with its frame time against the sorting one,
+/// and the elimination finale (ragdoll stickmen, throws) as shipped and with 12 stickmen.
 /// </summary>
 public sealed class LevelFrameBench : INamedRun
 {
@@ -61,6 +62,16 @@ public sealed class LevelFrameBench : INamedRun
         game.Host.RunFrames(10);
         var runner = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, steering), $"level-frame runner (level {entry.Name})", RunnerWarmupFrames, types);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  runner frame / sorting frame = {runner / sorting:0.00}"));
+
+        // Then the elimination finale, thrown at by its losing script, as shipped and with eight more stickmen.
+        foreach (int extra in new[] { 0, EliminationBenchLevel.ExtraStickmen })
+        {
+            if (EliminationBenchLevel.Load(game, extra) is not { } throws)
+                return 1;
+            var elimination = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, throws), EliminationBenchLevel.Label(extra), EliminationBenchLevel.WarmupFrames, types);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  elimination frame / sorting frame = {elimination / sorting:0.00}"));
+        }
+
         return 0;
     }
 

@@ -119,7 +119,7 @@ public sealed partial class Runtime
                     SendApplicationPause(!_lastFocus);
                 }
 
-                Input.Advance(Backend.Input ?? InputSource);
+                Input.Advance(Backend.Input ?? InputSource, Clock.UnscaledTime);
                 break;
             case FramePhase.SceneLoads:
                 Scenes.ProcessQueue();

@@ -45,11 +45,17 @@ public sealed class InputState
     /// or one held while the scene changed, would otherwise reach the world as a drag, a cut or a release out of
     /// nowhere. Does nothing while the pointer is up.
     /// </summary>
-    public void ClaimStroke()
+    /// <param name="repeats">Whether a quick press where this stroke lets go is claimed too (a tap on a control
+    /// repeated); a stroke only held across a scene change passes false, so a new tap there is the new scene's.</param>
+    public void ClaimStroke(bool repeats = true)
     {
-        if (_current.PointerHeld || PointerReleased)
-            StrokeClaimed = true;
+        if (!_current.PointerHeld && !PointerReleased)
+            return;
+        StrokeClaimed = true;
+        _claimRepeats |= repeats;
     }
+
+    private bool _claimRepeats;
 
     public Vector2 MousePosition => _current.PointerPosition;
 
@@ -73,16 +79,54 @@ public sealed class InputState
 
     private bool _pointerOverUI;
 
-    internal void Advance(IInputSource? source)
+    /// <summary>
+    /// Seconds after a claimed stroke's release during which a press near where it let go is the same tap repeated
+    /// (a double tap on a button that reloads the scene): it stays claimed too.
+    /// </summary>
+    public float RepeatSeconds { get; set; } = 0.35f;
+
+    /// <summary>Pixels from a claimed stroke's release within which a quick press counts as its repeat.</summary>
+    public float RepeatDistance { get; set; } = 60f;
+
+    /// <summary>Whether the stroke in progress is a quick repeat of a claimed one (and so claimed itself).</summary>
+    public bool StrokeIsRepeat { get; private set; }
+
+    private bool _lastStrokeClaimed;
+    private float _lastReleaseTime = float.NegativeInfinity;
+    private Vector2 _lastReleasePosition;
+
+    internal void Advance(IInputSource? source, float now = 0f)
     {
         // A claim lasts through the release frame; the frame after it, the stroke is over.
         if (!_current.PointerHeld)
+        {
+            // The release frame's claims are in by now.
+            if (_previous.PointerHeld)
+                _lastStrokeClaimed = StrokeClaimed && _claimRepeats;
+
             StrokeClaimed = false;
+            StrokeIsRepeat = false;
+            _claimRepeats = false;
+        }
+
         _previous = _current;
         var next = _current;
         source?.Sample(ref next);
         _current = next;
         _pointerOverUI = false;
+        if (PointerReleased)
+        {
+            _lastReleaseTime = now;
+            _lastReleasePosition = _current.PointerPosition;
+        }
+
+        if (PointerPressed && _lastStrokeClaimed && now - _lastReleaseTime <= RepeatSeconds
+            && Vector2.Distance(_current.PointerPosition, _lastReleasePosition) <= RepeatDistance)
+        {
+            StrokeClaimed = true;
+            StrokeIsRepeat = true;
+            _claimRepeats = true;
+        }
     }
 
     /// <summary>Forgets held state, e.g. after a focus loss, without producing release events.</summary>
@@ -91,5 +135,8 @@ public sealed class InputState
         _current = default;
         _previous = default;
         StrokeClaimed = false;
+        StrokeIsRepeat = false;
+        _lastStrokeClaimed = false;
+        _claimRepeats = false;
     }
 }

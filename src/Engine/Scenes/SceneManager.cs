@@ -286,7 +286,7 @@ public sealed class SceneManager
             _active = scene;
         // A finger held while the world was replaced pressed on the old one: the new world never sees that stroke.
         if (mode == LoadSceneMode.Single)
-            _runtime.Input.ClaimStroke();
+            _runtime.Input.ClaimStroke(repeats: false);
         var roots = scene.RootObjects.ToArray();
         foreach (var root in roots)
         {

@@ -40,6 +40,15 @@ public sealed class LevelRun : IDisposable
     public string Report() => string.Join(", ", Host.Runtime.Scenes.FindObjectsOfType<Receiver>().Select(r =>
         $"{r.ShootProperty?.Name}: {(r.FillChecker as BasketFillChecker)?.Count}/{(r.FillChecker as BasketFillChecker)?.capacity}{(r.Filled ? " filled" : "")}"));
 
+    /// <summary>A canvas's objects in the order they are drawn: parents before children, siblings in order.</summary>
+    public static List<Engine.Core.Transform> DrawOrder(Engine.Core.Transform root)
+    {
+        var list = new List<Engine.Core.Transform> { root };
+        foreach (var child in root.Children)
+            list.AddRange(DrawOrder(child));
+        return list;
+    }
+
     public void Dispose()
     {
         Runner.Dispose();

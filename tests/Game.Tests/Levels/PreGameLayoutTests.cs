@@ -52,15 +52,6 @@ public sealed class PreGameLayoutTests
         return list;
     }
 
-    /// <summary>The canvas's objects in the order they are drawn: parents before children, siblings in order.</summary>
-    private static List<Transform> DrawOrder(Transform root)
-    {
-        var list = new List<Transform> { root };
-        foreach (var child in root.Children)
-            list.AddRange(DrawOrder(child));
-        return list;
-    }
-
     private static bool Overlap(Rect a, Vector2 min, Vector2 max) => a.X < max.X && a.XMax > min.X && a.Y < max.Y && a.YMax > min.Y;
 
     [Theory]
@@ -84,7 +75,7 @@ public sealed class PreGameLayoutTests
         // The hand is drawn over the band, and where it rests at each end of its move the whole hand (fingertip and
         // body) stays clear of it whenever the level leaves room for the band at all.
         var tutorial = run.Host.Runtime.FindObjectOfType<TutorialUI>()!;
-        var order = DrawOrder(Canvas.RootOf(layout)!.Transform);
+        var order = LevelRun.DrawOrder(Canvas.RootOf(layout)!.Transform);
         Assert.True(order.IndexOf(tutorial.hand!) > order.IndexOf(layout.band!.Transform), $"level {level}: the band is drawn over the hand");
         if (tutorial.HintPath is { } path && layout.ChosenBottom is not null)
         {
@@ -166,5 +157,26 @@ public sealed class PreGameLayoutTests
         run.Host.RunFrames(20);
         Assert.True(messages.view!.IsShowing);
         Assert.Equal("3 THROWS LEFT", messages.message!.Text);
+    }
+
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(420, 960)]
+    public void After_a_window_resize_the_hand_shows_the_move_where_the_pieces_now_are(int width, int height)
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == "Scenes/Sorting/01").Name);
+        run.Host.RunFrames(30);
+        var backend = (Engine.Platform.HeadlessBackend)run.Host.Runtime.Backend;
+        backend.ScreenWidth = width;
+        backend.ScreenHeight = height;
+        run.Host.RunFrames(20);
+
+        var tutorial = run.Host.Runtime.FindObjectOfType<TutorialUI>()!;
+        var (from, to) = tutorial.HintPath!.Value;
+        var at = tutorial.hand!.Position;
+        // On the sweep's line (it eases back and forth between the two ends), not where the old screen put it.
+        var along = to - from;
+        float t = Math.Clamp(Vector3.Dot(at - from, along) / along.LengthSquared(), 0f, 1f);
+        Assert.True(Vector3.Distance(at, from + along * t) < 2f, $"hand at {at}, move from {from} to {to}");
     }
 }

@@ -64,8 +64,28 @@ public class StrayPressTests
         });
     }
 
+    [Theory]
+    [MemberData(nameof(LevelsOfEachInput))]
+    public void A_double_tap_on_the_restart_button_leaves_the_reloaded_level_on_its_pre_game_screen(string scene)
+    {
+        using var run = Started(scene);
+        var host = run.Host;
+        var button = Centre(host.Runtime.Scenes.FindObjectOfType<RestartButton>()!);
+        host.Tap(button);
+        host.RunFrames(4);
+        host.Tap(button);
+        host.RunSeconds(1f);
+        var manager = host.Runtime.Scenes.FindObjectOfType<LevelManager>()!;
+        Assert.Equal(GameState.WaitingToStart, manager.GameState);
+
+        // A deliberate touch a moment later still starts it.
+        host.Tap(button);
+        host.RunFrames(2);
+        Assert.Equal(GameState.Running, manager.GameState);
+    }
+
     [Fact]
-    public void Opening_and_closing_the_settings_panel_on_a_rope_level_leaves_no_scissors_behind()
+    public void The_settings_panel_on_a_rope_level_leaves_no_scissors_behind_and_covers_the_coins_in_flight()
     {
         using var run = Started("Scenes/Rope/02");
         var host = run.Host;
@@ -76,6 +96,9 @@ public class StrayPressTests
         host.Tap(Centre(pause.openButton!));
         Assert.True(pause.IsPaused);
         Assert.False(ScissorsOut(), "scissors behind the gear");
+        // Coins still flying to the counter stop with the level: the panel is drawn over them.
+        var order = LevelRun.DrawOrder(Canvas.RootOf(pause)!.Transform);
+        Assert.True(order.IndexOf(pause.Transform) > order.IndexOf(host.Runtime.Scenes.FindObjectOfType<CurrencyUI>()!.Transform), "coins drawn over the pause panel");
         host.Tap(Centre(pause.resumeButton!));
         host.RunSeconds(1f);
         Assert.False(pause.IsPaused);

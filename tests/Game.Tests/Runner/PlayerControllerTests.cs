@@ -194,9 +194,16 @@ public class TrackLabelTests
         return new ScreenBox(label.text, p.X - half, p.Y - size / 2f, p.X + half, p.Y + size / 2f);
     }
 
+    public static TheoryData<string> RampLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in LevelTests.BuildLevels().Where(l => l.Path.StartsWith("Scenes/Runner/") || l.Path.StartsWith("Scenes/Blade/")))
+            data.Add(level.Path);
+        return data;
+    }
+
     [Theory]
-    [InlineData("Scenes/Runner/01")]
-    [InlineData("Scenes/Blade/01")]
+    [MemberData(nameof(RampLevels))]
     public void Finish_and_stage_labels_never_cover_each_other_from_the_start_to_the_win(string scene)
     {
         using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == scene).Name);

@@ -186,6 +186,23 @@ public class PreGameAndHudTests
         Assert.Equal(Vector3.One, hud.entityImg!.Transform.LocalScale);
     }
 
+    // Counts are read off texts made when the total changes, up to a size; beyond it they are formatted as they come.
+    [Theory]
+    [InlineData(12, 3, "3/12")]
+    [InlineData(12, 12, "12/12")]
+    [InlineData(256, 200, "200/256")]
+    [InlineData(1000, 640, "640/1000")]
+    public void The_entity_counter_reads_the_count_of_the_total_whatever_the_total(int total, int current, string text)
+    {
+        using var world = new UIWorld().Start();
+        var hud = world.Find<GameUI>();
+        world.Storage.TotalEntities = 7;
+        world.Storage.CurrentEntity = 2;
+        world.Storage.TotalEntities = total;
+        world.Storage.CurrentEntity = current;
+        Assert.Equal(text, hud.entityText!.Text);
+    }
+
     [Fact]
     public void No_entities_read_zero_of_zero()
     {

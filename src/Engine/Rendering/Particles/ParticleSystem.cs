@@ -100,6 +100,13 @@ public sealed class ParticleSystem : Renderer
 
     public void Clear(bool withChildren = true)
     {
+        // Alone, like Play: a pooled effect is cleared on every spawn.
+        if (!withChildren)
+        {
+            _count = 0;
+            return;
+        }
+
         foreach (var ps in Targets(withChildren))
             ps._count = 0;
     }

@@ -106,6 +106,8 @@ public sealed class StorageManager
         }
     }
 
+    private readonly EntityUpdateSignal _entityUpdate = new();
+
     /// <summary>Entities dealt with in this level, kept within 0 and <see cref="TotalEntities"/>.</summary>
     public int CurrentEntity
     {
@@ -113,7 +115,8 @@ public sealed class StorageManager
         set
         {
             _currentEntity = Math.Clamp(value, 0, Math.Max(0, _totalEntities));
-            Fire(new EntityUpdateSignal());
+            // One instance: it carries nothing, and a pickup every few frames should allocate nothing.
+            Fire(_entityUpdate);
         }
     }
 
@@ -124,7 +127,7 @@ public sealed class StorageManager
         set
         {
             _totalEntities = value;
-            Fire(new EntityUpdateSignal());
+            Fire(_entityUpdate);
         }
     }
 

@@ -88,11 +88,21 @@ public sealed class PreGameLayout : Component
     // them that long, then keep still, so the band never jumps under the player's finger.
     protected override void LateUpdate()
     {
+        // A resized window moves the pieces on screen: follow them again.
+        var screen = new Vector2(Runtime.ScreenWidth, Runtime.ScreenHeight);
+        if (screen != _laidOutFor)
+        {
+            _laidOutFor = screen;
+            _framesLeft = Math.Max(_framesLeft, 2);
+        }
+
         if (_framesLeft <= 0)
             return;
         _framesLeft--;
         Layout();
     }
+
+    private Vector2 _laidOutFor;
 
     public void Layout()
     {

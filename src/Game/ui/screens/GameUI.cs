@@ -63,6 +63,24 @@ public sealed class GameUI : Component
         }
     }
 
+    // "n/total" for every n, made when the total changes: the counter ticks at every pickup without allocating.
+    private const int MaxPreparedEntityTexts = 256;
+    private string[] _entityTexts = [];
+    private int _entityTextsTotal = -1;
+
+    private string EntityText(int value, int total)
+    {
+        if (total != _entityTextsTotal)
+        {
+            _entityTextsTotal = total;
+            _entityTexts = total is >= 0 and <= MaxPreparedEntityTexts ? new string[total + 1] : [];
+            for (int i = 0; i < _entityTexts.Length; i++)
+                _entityTexts[i] = i + "/" + total;
+        }
+
+        return (uint)value < (uint)_entityTexts.Length ? _entityTexts[value] : value + "/" + total;
+    }
+
     public int Entity
     {
         get => _entity;
@@ -73,7 +91,7 @@ public sealed class GameUI : Component
             if (entityText is not null && (_entityShown != (value, total) || !ReferenceEquals(entityText.Text, _entityString)))
             {
                 _entityShown = (value, total);
-                entityText.Text = _entityString = value + "/" + total;
+                entityText.Text = _entityString = EntityText(value, total);
             }
         }
     }

@@ -55,7 +55,9 @@ public sealed class PreGameUI : Component
 
     public void StartGame()
     {
-        if (_levelStarted)
+        // The second tap of a double tap on the last screen's button is not a press on this one: the player would
+        // never see this screen.
+        if (_levelStarted || Runtime.Input.StrokeIsRepeat)
             return;
 
         // Delivery is synchronous: Debug_StartGame has already marked the start when Fire returns.

@@ -30,17 +30,38 @@ public sealed class TutorialUI : Component
 
     public float sweepDuration = 0.9f;
 
+    private Vector3? _restScale;
+    private Vector3? _restLocal;
+
     protected override void Awake() => view ??= GetComponent<UIView>();
 
     protected override void OnEnable() => m_signalBus?.Subscribe<LevelStartSignal>(OnLevelStart);
 
     protected override void OnDisable() => m_signalBus?.TryUnsubscribe<LevelStartSignal>(OnLevelStart);
 
-    protected override void Start()
+    private Vector2 _placedFor;
+
+    protected override void Start() => Place();
+
+    // The move is laid out in screen points: a resized window puts it back over the pieces it shows.
+    protected override void LateUpdate()
+    {
+        if (hand is not null && new Vector2(Runtime.ScreenWidth, Runtime.ScreenHeight) != _placedFor)
+            Place();
+    }
+
+    private void Place()
     {
         if (hand is null)
             return;
+        _placedFor = new Vector2(Runtime.ScreenWidth, Runtime.ScreenHeight);
         hand.DoKill();
+        if (_restScale is { } restScale)
+            hand.LocalScale = restScale;
+        _restScale = hand.LocalScale;
+        if (_restLocal is { } local)
+            hand.LocalPosition = local;
+        _restLocal = hand.LocalPosition;
         var hint = Runtime.FindObjectOfType<TutorialMoveHint>();
         var caption = !string.IsNullOrEmpty(hint?.caption) ? hint.caption : Runtime.FindObjectOfType<PreGameCaption>(includeInactive: true)?.text;
         if (captionText is not null && !string.IsNullOrEmpty(caption))
