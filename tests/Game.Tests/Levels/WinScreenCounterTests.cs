@@ -16,7 +16,7 @@ public class WinScreenCounterTests
         Assert.NotNull(run.Play(withMoves: true));
         var win = run.Host.Runtime.FindObjectOfType<WinUI>()!;
         Assert.True(run.Host.RunUntil(() => win.view!.IsShowing, 10f));
-        run.Host.RunSeconds(0.5f);
+        run.Host.RunSeconds(3f);
 
         var counter = run.Host.Runtime.FindObjectOfType<HudCounter>(includeInactive: true)!;
         var final = run.Host.Runtime.FindObjectOfType<FinalScoreUI>()!;
@@ -25,5 +25,7 @@ public class WinScreenCounterTests
         Assert.Equal(counter.icon, final.entityIcon!.kind);
         Assert.Equal(hud.entityImg!.color, final.entityImg.color);
         Assert.Equal(hud.entityIcon!.kind, final.entityIcon.kind);
+        // The count it shows is the count the HUD reached.
+        Assert.Equal(hud.entityText!.Text.Split('/')[0], final.entityText!.Text.TrimStart('x'));
     }
 }
