@@ -1,13 +1,15 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Injection;
+using Engine.Scheduling;
 
 namespace Halvex.Projectile;
 
 /// <summary>
 /// Aims a projectile with the pull-release input: the pull from the press point previews the arc, a pull beyond
 /// <see cref="maxDistance"/> freezes the preview at the last pull in range, and a release of a long enough pull
-/// that points upward launches. Distances are squared pixels.
+/// that points upward launches. Distances are squared pixels. A release that does not launch clears the preview
+/// and shakes <see cref="refusedWobble"/>, so the player sees the throw did not count.
 /// </summary>
 public sealed class PullReleaseInputListener : Component
 {
@@ -32,6 +34,11 @@ public sealed class PullReleaseInputListener : Component
     /// <summary>Squared pull length beyond which the preview stops following the pull.</summary>
     public float maxDistance = 1500f;
 
+    /// <summary>Rocked about the view axis when a release does not launch (the sling's fork); none when not set.</summary>
+    public Transform? refusedWobble;
+    public float wobbleAngle = 8f;
+    public float wobbleSeconds = 0.45f;
+
     private Vector2 _lastMoveFactor;
     private bool _validProjectile;
     private float _dist;
@@ -40,10 +47,16 @@ public sealed class PullReleaseInputListener : Component
     private Action<Vector2, Vector2>? _onPulling;
     private Action<Vector2>? _onRelease;
     private PullReleaseInput? _subscribed;
+    private Routine? _wobble;
+    private Quaternion _wobbleRest;
+    private bool _wobbleRestKnown;
 
     public bool Aiming => _calculationStarted;
 
     public bool ValidPull => _validProjectile;
+
+    /// <summary>A release of an aim that did not launch: too short, or pointing down.</summary>
+    public event Action? Refused;
 
     protected override void Awake()
     {
@@ -64,6 +77,10 @@ public sealed class PullReleaseInputListener : Component
 
     protected override void OnDisable()
     {
+        // A wobble cut short by the disable would leave the fork tilted.
+        if (_wobbleRestKnown && refusedWobble is not null)
+            refusedWobble.LocalRotation = _wobbleRest;
+        _wobble = null;
         if (_subscribed is null)
             return;
         _subscribed.PullStartEvent -= _onStart;
@@ -115,11 +132,15 @@ public sealed class PullReleaseInputListener : Component
 
     public void Shoot(Vector2 releasePosition)
     {
-        if (!_calculationStarted || !_validProjectile || _projectile is null)
+        if (_projectile is null)
             return;
-        if (minDistance > _dist)
+        if (!_calculationStarted || !_validProjectile || minDistance > _dist)
         {
+            // Whatever the arc showed last must not stay on screen as if the throw were still coming.
+            bool wasAiming = _calculationStarted && _projectile.CanShoot;
             _projectileViewer?.HideProjectile();
+            if (wasAiming)
+                Refuse();
             return;
         }
 
@@ -127,6 +148,35 @@ public sealed class PullReleaseInputListener : Component
         // The projectile's own launch flag follows the listener's checks, which have just passed.
         _projectile.ValidProjectile = _validProjectile;
         _projectile.ShootProjectile();
+    }
+
+    private void Refuse()
+    {
+        Refused?.Invoke();
+        if (refusedWobble is null)
+            return;
+        if (!_wobbleRestKnown)
+        {
+            _wobbleRest = refusedWobble.LocalRotation;
+            _wobbleRestKnown = true;
+        }
+
+        StopRoutine(_wobble);
+        _wobble = StartRoutine(Wobble(refusedWobble));
+    }
+
+    private System.Collections.IEnumerator Wobble(Transform target)
+    {
+        for (float t = 0f; t < wobbleSeconds; t += Runtime.Clock.DeltaTime)
+        {
+            float fade = 1f - t / wobbleSeconds;
+            float angle = wobbleAngle * fade * MathF.Sin(t / wobbleSeconds * 3f * MathF.Tau);
+            target.LocalRotation = _wobbleRest * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
+            yield return null;
+        }
+
+        target.LocalRotation = _wobbleRest;
+        _wobble = null;
     }
 
     private Vector3 CenterPosition => projectileCenter?.Position ?? Transform.Position;

@@ -33,21 +33,45 @@ public class EliminationLevelTests
         Assert.Equal(avatars.Total, avatars.Eliminated);
         Assert.Equal(avatars.Total, storage.CurrentEntity);
         Assert.Equal(10 * avatars.Total, storage.CurrentScore);
+        // Balls not thrown leave with the level: a won screen shows no count.
+        var wiring = run.Host.Runtime.Scenes.FindObjectOfType<EliminationLevel>()!;
+        Assert.DoesNotContain(wiring.ThrowIcons, icon => icon.ActiveInHierarchy);
     }
 
+    private static string FirstEliminationLevel() =>
+        LevelTests.BuildLevels().First(l => l.Path.StartsWith("Scenes/Elimination/", StringComparison.Ordinal)).Name;
+
     [Fact]
-    public void The_throws_message_waits_for_the_start_instead_of_covering_the_pre_game_screen()
+    public void The_throws_left_show_as_balls_beside_the_slingshot_that_drop_one_per_throw()
     {
-        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path.StartsWith("Scenes/Elimination/", StringComparison.Ordinal)).Name);
+        using var run = new LevelRun(FirstEliminationLevel());
+        var host = run.Host;
         var messages = new List<string>();
-        run.Host.Runtime.Injection!.Project.SignalBus.Subscribe<GameMessageSignal>(s => messages.Add(s.Message));
-        run.Host.RunSeconds(1f);
-        Assert.Empty(messages);
+        host.Runtime.Injection!.Project.SignalBus.Subscribe<GameMessageSignal>(s => messages.Add(s.Message));
+        var level = host.Runtime.Scenes.FindObjectOfType<EliminationLevel>()!;
+        var reload = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.ProjectileReload>()!;
+        int Shown() => level.ThrowIcons.Count(icon => icon.ActiveInHierarchy);
+        host.RunSeconds(0.5f);
+        Assert.Equal(level.throws, level.ThrowIcons.Count);
+        Assert.Equal(level.throws, Shown());
 
         // The start touch, on the wall beside the slingshot, as the level script makes it.
-        run.Host.Tap(new Vector2(4f, run.Host.Runtime.ScreenHeight * 0.55f), heldFrames: 2);
-        run.Host.RunSeconds(0.2f);
-        Assert.Equal(["3 THROWS LEFT"], messages);
+        var centre = new Vector2(host.Runtime.ScreenWidth * 0.5f, host.Runtime.ScreenHeight * 0.5f);
+        host.Tap(new Vector2(4f, host.Runtime.ScreenHeight * 0.55f), heldFrames: 2);
+        host.RunSeconds(0.3f);
+        for (int thrown = 1; thrown <= level.throws; thrown++)
+        {
+            // The losing script's pull: the ball flies straight up and misses.
+            host.Drag(centre, centre - new Vector2(0f, 80f), frames: 12);
+            host.RunFrames(2);
+            Assert.True(reload.InFlight, $"throw {thrown} did not launch");
+            Assert.Equal(level.throws - thrown, Shown());
+            Assert.True(host.RunUntil(() => !reload.InFlight, timeoutSeconds: 6f), $"throw {thrown} never ended");
+        }
+
+        Assert.Equal(0, level.ThrowsLeft);
+        Assert.Equal(0, Shown());
+        Assert.DoesNotContain(messages, m => m.Contains("THROW", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -49,6 +49,9 @@ public class SlingshotTests
                 Viewer.indicatorsClip = clip ?? new Vector2(0f, 1f);
                 Listener = sling.AddComponent<PullReleaseInputListener>();
                 Listener.projectileCenter = sling.Transform;
+                var fork = scene.CreateObject("Fork");
+                fork.Transform.SetParent(sling.Transform, false);
+                Listener.refusedWobble = fork.Transform;
             }, new PullReleaseInputInstaller(), new ProjectileInstaller());
             World.World.Runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
             World.Frame();
@@ -137,15 +140,36 @@ public class SlingshotTests
         Assert.Equal(new Vector3(10f, 20f, 0f), rig.Ball.velocity, new Vector3Comparer(0.5f));
     }
 
-    [Fact]
-    public void A_pull_upward_is_never_launched()
+    [Theory]
+    [InlineData(-10f, 20f)]    // pointer above the press point: the throw would go down
+    [InlineData(20f, 55f)]     // up and to the side, as a player aiming at the target does
+    [InlineData(-6f, -6f)]     // the right way, but too short
+    public void A_release_that_does_not_launch_clears_the_arc_and_rocks_the_fork_then_a_real_pull_still_throws(float x, float y)
     {
         using var rig = new Rig();
-        rig.Pull(new Vector2(-10f, 20f));   // pointer above the press point: the throw would go down
+        int refused = 0;
+        rig.Listener.Refused += () => refused++;
+        var fork = rig.Listener.refusedWobble!;
+        var rest = fork.LocalRotation;
+        rig.Pull(new Vector2(x, y));
+        Assert.True(rig.Viewer.IsActive());
         rig.World.Release();
-        rig.World.World.RunSeconds(0.2f);
+        rig.World.World.RunSeconds(0.1f);
+
+        Assert.False(rig.Viewer.IsActive());
+        Assert.All(rig.Viewer.Indicators, dot => Assert.False(dot.GameObject.ActiveSelf));
         Assert.True(rig.Projectile.CanShoot);
+        Assert.Equal(1, refused);
+        Assert.NotEqual(rest, fork.LocalRotation);
+        rig.World.World.RunSeconds(0.6f);
+        Assert.Equal(rest, fork.LocalRotation);
         Assert.Equal(Rig.Centre.X, rig.Ball.position.X, 2);
+
+        rig.Pull(new Vector2(-10f, -20f));
+        Assert.True(rig.Viewer.IsActive());
+        rig.World.Release();
+        Assert.False(rig.Projectile.CanShoot);
+        Assert.Equal(1, refused);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Halvex_Elimination;
 /// <summary>
 /// The wiring of an elimination level, so a level works from content alone: every avatar's first death reports one
 /// elimination (however often its death effects repeat) with a "+10" popup; the level has a number of throws, shown
-/// as a message; when the last throw has come to rest, the fail check starts. The last elimination slows time for
+/// as a row of balls beside the slingshot that loses one per throw; when the last throw has come to rest, the fail
+/// check starts. The last elimination slows time for
 /// a moment and shakes the camera.
 /// </summary>
 public sealed class EliminationLevel : Component
@@ -25,6 +26,11 @@ public sealed class EliminationLevel : Component
 
     public int throws = 3;
 
+    /// <summary>One per throw left, in a row from the slingshot's cradle; hidden once the level ends.</summary>
+    public GameObject? throwIcon;
+    public Vector3 throwIconsOffset = new(0.75f, -1.85f, -0.3f);
+    public float throwIconSpacing = 0.5f;
+
     /// <summary>Plays the slow motion of the last elimination (the one on this object when not set); how long it lasts in real seconds.</summary>
     public SlowmoToggler? slowmo;
     public float slowmoSeconds = 0.8f;
@@ -33,22 +39,24 @@ public sealed class EliminationLevel : Component
 
     private readonly HashSet<AvatarStateController> _dead = new();
     private readonly List<AvatarStateController> _watched = new();
+    private readonly List<GameObject> _icons = new();
     private int _throwsLeft;
     private bool _over;
+    private bool _wasInFlight;
     private Action<AvatarStateController>? _onDied;
     private Action? _onReloaded;
     private Action? _onEnd;
-    private Action? _onStart;
 
     public int ThrowsLeft => _throwsLeft;
+
+    public IReadOnlyList<GameObject> ThrowIcons => _icons;
 
     protected override void Awake()
     {
         _onDied = OnDied;
         _onReloaded = OnThrowEnded;
-        _onEnd = () => _over = true;
-        _onStart = ShowThrows;
-        _throwsLeft = throws;
+        _onEnd = OnLevelEnded;
+        _throwsLeft = Math.Max(0, throws);
     }
 
     protected override void OnEnable()
@@ -57,8 +65,6 @@ public sealed class EliminationLevel : Component
             return;
         _signalBus.Subscribe<LevelCompleteSignal>(_onEnd!);
         _signalBus.Subscribe<LevelFailSignal>(_onEnd!);
-        // Shown once play begins: on the pre-game screen the message would sit over the caption and the start button.
-        _signalBus.Subscribe<LevelStartSignal>(_onStart!);
     }
 
     protected override void OnDisable()
@@ -72,7 +78,6 @@ public sealed class EliminationLevel : Component
             return;
         _signalBus.TryUnsubscribe<LevelCompleteSignal>(_onEnd!);
         _signalBus.TryUnsubscribe<LevelFailSignal>(_onEnd!);
-        _signalBus.TryUnsubscribe<LevelStartSignal>(_onStart!);
     }
 
     // The slingshot and the stickmen are placed by the level beside the rig: found once they all exist.
@@ -88,6 +93,44 @@ public sealed class EliminationLevel : Component
             avatar.Died += _onDied;
             _watched.Add(avatar);
         }
+
+        CreateThrowIcons();
+    }
+
+    // The icons live in the world beside the slingshot, so the count reads where the player looks while aiming
+    // and never competes with the screen's captions and buttons.
+    private void CreateThrowIcons()
+    {
+        if (throwIcon is null || reload?.cradle is not { } cradle)
+            return;
+        for (int i = 0; i < _throwsLeft; i++)
+        {
+            var position = cradle.Position + throwIconsOffset + new Vector3(i * throwIconSpacing, 0f, 0f);
+            _icons.Add(Runtime.Instantiate(throwIcon, position, Quaternion.Identity, Transform));
+        }
+    }
+
+    // A throw's ball leaves its icon at the launch, so the row always shows the balls still to come.
+    protected override void Update()
+    {
+        bool inFlight = reload is { InFlight: true };
+        if (inFlight == _wasInFlight)
+            return;
+        _wasInFlight = inFlight;
+        ShowThrows();
+    }
+
+    private void ShowThrows()
+    {
+        int shown = _over ? 0 : _throwsLeft - (_wasInFlight ? 1 : 0);
+        for (int i = 0; i < _icons.Count; i++)
+            _icons[i].SetActive(i < shown);
+    }
+
+    private void OnLevelEnded()
+    {
+        _over = true;
+        ShowThrows();
     }
 
     private void OnDied(AvatarStateController avatar)
@@ -132,7 +175,4 @@ public sealed class EliminationLevel : Component
             listener.Enabled = false;
         avatars?.CheckFailInvoke();
     }
-
-    private void ShowThrows() =>
-        _signalBus?.TryFire(new GameMessageSignal { Message = _throwsLeft == 1 ? "1 THROW LEFT" : $"{_throwsLeft} THROWS LEFT" });
 }
