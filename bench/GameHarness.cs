@@ -33,7 +33,7 @@ internal sealed class GameHarness : IDisposable
     public ScriptPlayer Player { get; }
 
     /// <summary>Null, with the reason on standard error, when the game cannot reach the level.</summary>
-    public static GameHarness? Start(string name, int level, bool window = false)
+    public static GameHarness? Start(string name, string scenePath, bool window = false)
     {
         if (window && !RaylibBackend.DisplayAvailable)
         {
@@ -53,13 +53,21 @@ internal sealed class GameHarness : IDisposable
             raylib.InputOverride = host.Pointer;
         FrameworkLog.Target = runtime.Log;
         string? error = null;
-        string levelName = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int level = 0;
+        string levelName = scenePath;
         if (!GameApp.UseContent(runtime) || !GameComposition.HasGame(runtime))
         {
             error = "no game content";
         }
+        // Levels are found by their scene: the build order moves numbers, a bench must keep measuring the same level.
+        else if (runtime.Scenes.BuildList.FirstOrDefault(e => e.Path == scenePath) is not { } entry
+                 || !int.TryParse(entry.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out level))
+        {
+            error = $"{scenePath} is not a numbered level of the build";
+        }
         else
         {
+            levelName = entry.Name;
             GameComposition.Compose(runtime, new GameCompositionOptions { StartLevel = level });
             runtime.Scenes.LoadScene(0);
             if (!host.RunUntil(() => runtime.Scenes.ActiveSceneName == levelName && runtime.Scenes.IsSceneLoaded("UI"), 10f))

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>
-/// What a player's machine pays while the game sits still and while it plays: the real game headless on level 12,
+/// What a player's machine pays while the game sits still and while it plays: the real game headless on the sorting level Scenes/Sorting/06,
 /// paced at 60 Hz like the window (sleeping between frames), 10 s on the pre-game screen, then 10 s of its authored
 /// solution. cores = process CPU time (every thread: main, physics workers, GC) over wall time; main_ms = the main
 /// thread's busy time per frame. A warm-up before each part keeps start-up and the JIT out of the figures.
@@ -12,6 +12,8 @@ namespace Bench;
 public sealed class IdleCostBench : INamedRun
 {
     private const int Hz = 60;
+    // The sorting level measured since the first benches (the old level 12), found by its scene wherever the order puts it.
+    private const string SortingScenePath = "Scenes/Sorting/06";
     private const float Dt = 1f / Hz;
     private const int MeasuredFrames = 10 * Hz;
     private const int WarmupFrames = 2 * Hz;
@@ -20,7 +22,7 @@ public sealed class IdleCostBench : INamedRun
 
     public int Run(string[] args)
     {
-        using var game = GameHarness.Start(Name, 12);
+        using var game = GameHarness.Start(Name, SortingScenePath);
         if (game is null)
             return 1;
 

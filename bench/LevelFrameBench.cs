@@ -7,7 +7,7 @@ using Halvex;
 namespace Bench;
 
 /// <summary>
-/// The real game started headless the way the program starts it (first scene, bootstrap, level 12 with the UI scene
+/// The real game started headless the way the program starts it (first scene, bootstrap, the sorting level Scenes/Sorting/06 with the UI scene
 /// on top), the start tap and 6 s of play (the pipes firing, no moves: the solution would win within that), then 600
 /// frames of steady play measured:
 /// wall and process CPU time per frame (CPU counts every thread: Jitter's workers, the GC), the main thread's and the
@@ -18,6 +18,8 @@ namespace Bench;
 /// </summary>
 public sealed class LevelFrameBench : INamedRun
 {
+    // The sorting level measured since the first benches (the old level 12), found by its scene wherever the order puts it.
+    private const string SortingScenePath = "Scenes/Sorting/06";
     private const float Dt = 1f / 60f;
     private const int WarmupFrames = 360;
     private const int MeasuredFrames = 600;
@@ -35,12 +37,12 @@ public sealed class LevelFrameBench : INamedRun
     public int Run(string[] args)
     {
         bool types = args.Contains("--types");
-        using var game = GameHarness.Start(Name, 12, window: args.Contains("--window"));
+        using var game = GameHarness.Start(Name, SortingScenePath, window: args.Contains("--window"));
         if (game is null)
             return 1;
         var runtime = game.Runtime;
         // Steady play: the start tap, then the pipes fire, balls fly, drain and expire for the whole window. (Its
-        // authored solution wins level 12 in about 6 s, and a win screen is not steady play.)
+        // authored solution wins it in about 6 s, and a win screen is not steady play.)
         var sorting = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, game.Solution, startOnly: true), "level-frame", WarmupFrames, types);
 
         // Then a runner level in the same game, loaded as the game loads any level, and played by its steering script.

@@ -66,6 +66,8 @@ public sealed partial class DebugConsole
         console.Stats.Hook();
         r.AddSystem(FramePhase.Input, new InputSystem(console));
         r.AddRenderLayer(new DebugConsoleLayer(console));
+        // Drawn over every canvas: a press on the open panel must not reach the button that lies under it.
+        UI.UIEventSystem.Of(r).AddOverlay(console.Covers);
         return console;
     });
 
@@ -192,6 +194,10 @@ public sealed partial class DebugConsole
         if (input.PointerPressed && layout.ActionAt(point) is { } action)
             InvokeAction(action.Label);
     }
+
+    /// <summary>Whether the open panel covers a screen point (pixels, y up).</summary>
+    public bool Covers(Vector2 screenPoint) =>
+        IsVisible && Layout().Panel.Contains(new Vector2(screenPoint.X, _runtime.ScreenHeight - screenPoint.Y));
 
     private sealed class InputSystem(DebugConsole console) : IFrameSystem
     {

@@ -4,6 +4,8 @@ using Halvex;
 
 namespace Game.Tests.Flow;
 
+// Levels load the bootstrap, whose framework services are process-wide.
+[Collection("FlowFrameworkStatics")]
 public sealed class LevelLoaderTests
 {
     private static FlowWorld World(int totalLevels, int repeatFrom, bool automatic = true) =>

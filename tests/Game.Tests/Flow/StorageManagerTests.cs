@@ -2,6 +2,8 @@ using Halvex;
 
 namespace Game.Tests.Flow;
 
+// Levels load the bootstrap, whose framework services are process-wide.
+[Collection("FlowFrameworkStatics")]
 public sealed class StorageManagerTests : IDisposable
 {
     private readonly FlowWorld _world = new(levels: 1);

@@ -105,6 +105,33 @@ public class StrayPressTests
         Assert.False(ScissorsOut(), "scissors after the panel closed");
     }
 
+    [Fact]
+    public void A_press_on_the_open_debug_console_never_reaches_the_button_under_it()
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == "Scenes/Sorting/01").Name);
+        var host = run.Host;
+        host.RunFrames(30);
+        var console = Engine.Debug.DebugConsole.Install(host.Runtime);
+        host.PressKey(Key.F1);
+        var sound = host.Runtime.Scenes.FindObjectsOfType<SettingToggle>()
+            .First(t => t.setting == SettingToggle.Setting.Sound && t.GameObject.ActiveInHierarchy).button!;
+        var under = Centre(sound);
+        Assert.True(console.Covers(under), "the console panel should lie over the sound switch for this check");
+        bool on = sound.On;
+        var manager = host.Runtime.Scenes.FindObjectOfType<LevelManager>()!;
+
+        host.Tap(under);
+        host.RunFrames(5);
+        Assert.Equal(on, sound.On);
+        Assert.Equal(GameState.WaitingToStart, manager.GameState);
+
+        host.PressKey(Key.F1);
+        host.RunSeconds(0.5f);
+        host.Tap(under);
+        host.RunFrames(2);
+        Assert.NotEqual(on, sound.On);
+    }
+
     private static void AssertFreshLevelUntouched(Engine.Hosting.HeadlessHost host, Action play)
     {
         var watch = new Watch(host);

@@ -28,6 +28,19 @@ public class SortingScoreTests
         Assert.Equal(expected, storage.Currency);
     }
 
+    [Theory]
+    [InlineData("Scenes/Sorting/08")]
+    [InlineData("Scenes/Sorting/20")]
+    public void Decoy_baskets_that_no_pipe_can_fill_are_not_counted_as_the_goal(string path)
+    {
+        using var run = new LevelRun(Game.Tests.Levels.LevelTests.BuildLevels().First(l => l.Path == path).Name);
+        var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
+        Assert.NotNull(run.Play(withMoves: true));
+
+        Assert.True(storage.TotalEntities < run.Host.Runtime.FindObjectsOfType<Receiver>().Count, "the level has no decoy basket any more");
+        Assert.Equal(storage.TotalEntities, storage.CurrentEntity);
+    }
+
     [Fact]
     public void The_score_stops_at_the_win_so_what_is_shown_paid_and_kept_is_what_was_credited()
     {

@@ -30,6 +30,25 @@ public sealed class UIEventSystem : IFrameSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    private readonly List<Func<Vector2, bool>> _overlays = new();
+
+    /// <summary>
+    /// Adds a layer drawn over every canvas (the debug console): where it covers the pointer, no canvas is hit, and
+    /// a press there is claimed from world input.
+    /// </summary>
+    public void AddOverlay(Func<Vector2, bool> covers) => _overlays.Add(covers);
+
+    private bool UnderOverlay(Vector2 point)
+    {
+        foreach (var covers in _overlays)
+        {
+            if (covers(point))
+                return true;
+        }
+
+        return false;
+    }
+
     public static UIEventSystem Of(Runtime runtime) => runtime.GetOrAddFeature(static r =>
     {
         var system = new UIEventSystem(r);
@@ -62,8 +81,11 @@ public sealed class UIEventSystem : IFrameSystem
         bool active = input.PointerPressed || input.PointerHeld || input.PointerReleased;
         UIGraphic? hit = null;
         Canvas? hitCanvas = null;
-        if (active)
+        bool underOverlay = active && UnderOverlay(position);
+        if (active && !underOverlay)
             hit = Raycast(position, out hitCanvas);
+        if (underOverlay && input.PointerPressed)
+            input.ClaimStroke();
         HoveredObject = hit?.GameObject;
 
         if (input.PointerPressed)

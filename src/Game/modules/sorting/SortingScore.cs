@@ -18,6 +18,7 @@ public sealed class SortingScore : Component
     [Inject] private StorageManager _storageManager = null!;
 
     private readonly List<Receiver> _receivers = new();
+    private readonly List<Shooter> _shooters = new();
     private int _caught;
     private int _capacity;
 
@@ -41,12 +42,38 @@ public sealed class SortingScore : Component
     {
         _receivers.Clear();
         GameObject.Scene?.FindObjectsOfType(_receivers);
+        _shooters.Clear();
+        GameObject.Scene?.FindObjectsOfType(_shooters);
+        // A decoy basket no pipe fires its colour into is never part of the goal: count only the ones that can fill.
+        int goals = 0;
         _capacity = 0;
         foreach (var receiver in _receivers)
+        {
+            if (!CanBeFilled(receiver))
+                continue;
+            goals++;
             _capacity += receiver.FillChecker is BasketFillChecker basket ? Math.Max(0, basket.capacity) : 0;
+        }
+
+        // The level completes after as many full baskets as it has pipes.
+        if (_shooters.Count > 0)
+            goals = Math.Min(goals, _shooters.Count);
         _caught = 0;
-        _storageManager.TotalEntities = _receivers.Count;
+        _storageManager.TotalEntities = goals;
         _storageManager.CurrentEntity = 0;
+    }
+
+    private bool CanBeFilled(Receiver receiver)
+    {
+        if (_shooters.Count == 0 || receiver.ShootProperty is null)
+            return true;
+        foreach (var shooter in _shooters)
+        {
+            if (ReferenceEquals(shooter.ShootProperty, receiver.ShootProperty))
+                return true;
+        }
+
+        return false;
     }
 
     private void OnCorrectReceive(GameSignals.CorrectReceiveSignal signal)

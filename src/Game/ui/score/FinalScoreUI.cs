@@ -34,6 +34,11 @@ public sealed class FinalScoreUI : Component, IFinalScoreUI
     public float scorePnlOpenDuration = 1f;
     public float spreadFactor = 100f;
     public UIText? entityText;
+
+    /// <summary>The entity row's badge and icon, dressed like the HUD's counter for the level's type.</summary>
+    public GameObject? entityRow;
+    public UIGraphic? entityImg;
+    public UIIcon? entityIcon;
     public UIText? scoreText;
     public Transform? currencyTransform;
     public Transform? finalCurrencyTransform;
@@ -74,6 +79,7 @@ public sealed class FinalScoreUI : Component, IFinalScoreUI
 
     public void Prepare(int entityScore, int currentScore)
     {
+        HudCounter.Dress(Runtime, entityRow, entityImg, entityIcon);
         EntityScore = 0;
         CurrentScore = 0;
         _finalEntityScore = entityScore;

@@ -141,19 +141,7 @@ public sealed class GameUI : Component
     public void HideUI() => gameView?.Hide();
 
     /// <summary>Dresses the entity counter as the loaded level's type asks; a level without a say keeps the authored look.</summary>
-    public void ApplyLevelCounter()
-    {
-        if (Runtime.FindObjectOfType<HudCounter>(includeInactive: true) is not { } counter)
-            return;
-        entityRoot?.SetActive(counter.visible);
-        if (entityImg is not null)
-            entityImg.color = counter.color;
-        if (entityIcon is not null)
-        {
-            entityIcon.kind = counter.icon;
-            entityIcon.color = counter.iconColor;
-        }
-    }
+    public void ApplyLevelCounter() => HudCounter.Dress(Runtime, entityRoot, entityImg, entityIcon);
 
     public void StatusUpdate(ProgressUpdateSignal signal) => progressor?.SetValue(signal.Progress);
 
