@@ -74,6 +74,62 @@ public class EliminationLevelTests
         Assert.DoesNotContain(messages, m => m.Contains("THROW", StringComparison.Ordinal));
     }
 
+    // What the player must read on a phone: the slingshot, every stickman and every hazard, all on screen and clear of
+    // the HUD strip at the top, and spread across the width so the stickmen are drawn large.
+    [Theory]
+    [MemberData(nameof(EliminationLevels))]
+    public void The_camera_shows_the_slingshot_the_stickmen_and_the_hazards_whole_and_wide(string level)
+    {
+        using var run = new LevelRun(level);
+        var runtime = run.Host.Runtime;
+        run.Host.RunSeconds(0.5f);
+        var camera = Engine.Rendering.Camera.GetMain(runtime)!;
+        float width = runtime.ScreenWidth, height = runtime.ScreenHeight;
+
+        (Vector2 Min, Vector2 Max) OnScreen(Engine.Core.Component owner)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var r in owner.GetComponentsInChildren<Engine.Rendering.Renderer>())
+            {
+                var b = r.Bounds;
+                for (int i = 0; i < 8; i++)
+                {
+                    var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var p = camera.WorldToScreenPoint(c);
+                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                }
+            }
+
+            return (min, max);
+        }
+
+        var shown = new List<(string Name, Engine.Core.Component Owner)>();
+        shown.Add(("slingshot", runtime.Scenes.FindObjectOfType<Halvex.Projectile.ProjectileReload>()!));
+        foreach (var avatar in runtime.Scenes.FindObjectsOfType<AvatarStateController>())
+            shown.Add((avatar.GameObject.Name, avatar));
+        foreach (var hazard in runtime.Scenes.FindObjectsOfType<CollisionObject>())
+        {
+            if (hazard is not FastBodyCollisionObject && hazard.GetComponentInParent<AvatarStateController>() is null)
+                shown.Add((hazard.GameObject.Name, hazard));
+        }
+
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var (name, owner) in shown)
+        {
+            var (min, max) = OnScreen(owner);
+            Assert.True(min.X >= 0f && max.X <= width && min.Y >= 0f, $"{name} is cut by the screen's edge: {min} to {max}");
+            Assert.True(max.Y <= height * 0.8f, $"{name} reaches under the HUD: top at {max.Y} of {height}");
+            left = Math.Min(left, min.X);
+            right = Math.Max(right, max.X);
+        }
+
+        // Framed from the slingshot to the farthest hazard: a camera left at the generic distance shows the play
+        // in the middle three quarters, with the stickmen too small.
+        Assert.True(right - left >= width * 0.85f, $"the play spans {right - left:0} of {width} px");
+    }
+
     [Theory]
     [MemberData(nameof(EliminationLevels))]
     public void Losing_opens_the_lose_screen_and_its_retry_reloads_the_same_level_with_the_stored_level_unchanged(string level)
