@@ -12,14 +12,11 @@ namespace Halvex;
 /// long drag yields at most one swipe per pause. Only the four diagonals are told apart, with
 /// <see cref="Swipe.UpRight"/> for every case on an axis.
 /// </summary>
-public sealed class DragSwipeInput : IInitializable, ITickable, IDisposable
+public sealed class DragSwipeInput : LevelPointerInput, ITickable
 {
     /// <summary>A drag counts when its squared length in pixels exceeds this × 1000 (10 → 100 pixels).</summary>
     public float swipeTolerance = 10f;
 
-    private SignalBus? _signalBus;
-    private HapticsManager? _hapticsManager;
-    private bool _canTakeInput;
     private bool _inputFrozen;
     private Vector3 _initTouchPosition;
     private float _swipeFreezeTime = 0.5f;
@@ -29,24 +26,6 @@ public sealed class DragSwipeInput : IInitializable, ITickable, IDisposable
     private Engine.Runtime? _runtime = null;
 
     public bool InputFrozen => _inputFrozen;
-
-    public void Construct(SignalBus signalBus, [Inject(Optional = true)] HapticsManager? hapticsManager)
-    {
-        _signalBus = signalBus;
-        _hapticsManager = hapticsManager;
-    }
-
-    public void Initialize()
-    {
-        _canTakeInput = true;
-        LevelInputSignals.Subscribe(_signalBus, StartTakingInput, StopTakingInput);
-    }
-
-    public void Dispose() => LevelInputSignals.Unsubscribe(_signalBus, StartTakingInput, StopTakingInput);
-
-    public void StartTakingInput() => _canTakeInput = true;
-
-    public void StopTakingInput() => _canTakeInput = false;
 
     public void Tick()
     {

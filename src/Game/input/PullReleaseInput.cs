@@ -10,15 +10,12 @@ namespace Halvex;
 /// (press minus current, so pulling down aims up), not from the previous frame. The first press of a level that
 /// has not started yet starts it.
 /// </summary>
-public sealed class PullReleaseInput : IInitializable, ITickable, IDisposable
+public sealed class PullReleaseInput : LevelPointerInput, ITickable
 {
     [Inject]
     private float _minDistance = 0f;
 
     private Vector2 _moveFactor;
-    private SignalBus? _signalBus;
-    private HapticsManager? _hapticsManager;
-    private bool _canTakeInput;
     private Vector3 _previousTouchPosition;
     private bool _levelStarted;
 
@@ -40,29 +37,11 @@ public sealed class PullReleaseInput : IInitializable, ITickable, IDisposable
     /// <summary>Current point minus press point.</summary>
     public Vector2 MoveFactor => -_moveFactor;
 
-    public bool CanTakeInput => _canTakeInput;
-
-    public void Construct(SignalBus signalBus, [Inject(Optional = true)] HapticsManager? hapticsManager)
-    {
-        _signalBus = signalBus;
-        _hapticsManager = hapticsManager;
-    }
-
-    public void Initialize()
-    {
-        _canTakeInput = true;
-        LevelInputSignals.Subscribe(_signalBus, StartTakingInput, StopTakingInput);
-    }
-
-    public void Dispose() => LevelInputSignals.Unsubscribe(_signalBus, StartTakingInput, StopTakingInput);
-
-    public void StartTakingInput()
+    public override void StartTakingInput()
     {
         _levelStarted = true;
         _canTakeInput = true;
     }
-
-    public void StopTakingInput() => _canTakeInput = false;
 
     public void Tick()
     {

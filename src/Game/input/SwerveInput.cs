@@ -10,16 +10,13 @@ namespace Halvex;
 /// so the factor keeps its value there; the release resets it. Reads the pointer from initialisation on, before the
 /// level starts too; stops at the end of the level and resumes at the next start.
 /// </summary>
-public sealed class SwerveInput : ISwerveInput, IInitializable, ITickable, IDisposable
+public sealed class SwerveInput : LevelPointerInput, ISwerveInput, ITickable
 {
     private Vector2 _moveFactor;
 
     /// <summary>An axis counts only when it moved strictly more than this many pixels.</summary>
     public float slideTolerance;
 
-    private SignalBus? _signalBus;
-    private HapticsManager? _hapticsManager;
-    private bool _canTakeInput;
     private Vector3 _previousTouchPosition;
 
     [Inject]
@@ -29,26 +26,6 @@ public sealed class SwerveInput : ISwerveInput, IInitializable, ITickable, IDisp
     public event Action? slideEndEvent;
 
     public Vector2 MoveFactor => -_moveFactor;
-
-    public bool CanTakeInput => _canTakeInput;
-
-    public void Construct(SignalBus signalBus, [Inject(Optional = true)] HapticsManager? hapticsManager)
-    {
-        _signalBus = signalBus;
-        _hapticsManager = hapticsManager;
-    }
-
-    public void Initialize()
-    {
-        _canTakeInput = true;
-        LevelInputSignals.Subscribe(_signalBus, StartTakingInput, StopTakingInput);
-    }
-
-    public void Dispose() => LevelInputSignals.Unsubscribe(_signalBus, StartTakingInput, StopTakingInput);
-
-    public void StartTakingInput() => _canTakeInput = true;
-
-    public void StopTakingInput() => _canTakeInput = false;
 
     public void Tick()
     {
