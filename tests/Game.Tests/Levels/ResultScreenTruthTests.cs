@@ -25,7 +25,8 @@ public class ResultScreenTruthTests
         MissFirst,
     }
 
-    private static string Level(string scene) => LevelTests.BuildLevels().First(l => l.Path == scene).Name;
+    // A level of the build by its number; a scene outside it (a sample) by its path.
+    private static string Level(string scene) => LevelTests.BuildLevels().FirstOrDefault(l => l.Path == scene)?.Name ?? scene;
 
     private static GestureScript Script(LevelRun run, Play play)
     {
@@ -119,6 +120,8 @@ public class ResultScreenTruthTests
     [InlineData("Scenes/Blade/01", LoseUI.CloseHint, "RAN INTO A WALL")]
     [InlineData("Scenes/Elimination/01", LoseUI.TryAgainHint, "OUT OF THROWS")]
     [InlineData("Scenes/Rope/03", LoseUI.TryAgainHint, "A BALL CAN'T REACH ITS BASKET")]
+    [InlineData("Samples/TapLevel/Level", LoseUI.TryAgainHint, "MISSED THE TARGET")]
+    [InlineData("Scenes/Rope/09", LoseUI.TryAgainHint, "STICKMEN ARE STILL STANDING")]
     public void The_lose_screen_says_so_close_only_when_most_of_the_goal_was_done(string scene, string hint, string detail)
     {
         using var run = new LevelRun(Level(scene));
