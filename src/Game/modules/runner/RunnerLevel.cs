@@ -74,7 +74,7 @@ public sealed class RunnerLevel : Component, ILevelReport
     {
         if (_blades is not null && _bladesOffered > 0)
         {
-            return LevelRating.Share(_bladesAtFinish / (float)_bladesOffered, 0.55f, 0.35f,
+            return LevelRating.Share(_bladesAtFinish / (float)_bladesOffered, 0.5f, 0.3f,
                 _bladesAtFinish + " OF " + _bladesOffered + " BLADES KEPT");
         }
 

@@ -7,8 +7,8 @@ namespace Halvex;
 /// <summary>
 /// Turns a sorting level's catches into what the HUD and the win screen show: points for every right catch and
 /// every full basket (paid out as coins on a win), the baskets filled out of all of them, and the share of all
-/// basket space filled as the level's progress. A win earns its stars by the balls that went to waste on the way
-/// (missed every basket, or hit a wrong one) against all the baskets hold.
+/// basket space filled as the level's progress. A win earns its stars by the balls the player let go to waste
+/// (<see cref="Wasted"/>) against all the baskets hold.
 /// </summary>
 public sealed class SortingScore : Component, ILevelReport
 {
@@ -29,17 +29,21 @@ public sealed class SortingScore : Component, ILevelReport
 
     public int Capacity => _capacity;
 
-    // One colour's balls: fired, caught, and those lost by the time its baskets were full (later ones matter no more).
+    // One colour's balls while its baskets still need them: those lost before its stream first found its basket,
+    // and those sorted into a wrong one after.
     private sealed class ColourTally
     {
-        public int Fired;
-        public int Caught;
-        public int? LostWhenDone;
+        public bool Caught;
+        public int LostEarly;
+        public int Wrong;
+        public bool Done;
     }
 
     /// <summary>
-    /// Balls lost while their colour still had a basket to fill: fired, yet neither caught nor still on their way.
-    /// Once a colour's baskets are full its pipe may pour on; those balls are no one's loss.
+    /// Balls the player let go to waste: those of a colour fired and lost before its stream first reached its
+    /// basket (the pieces were not set yet), and those sorted into a wrong basket while their own still needed
+    /// them. A ball that bounces out of a stream already set up is the level's, not the player's, and a full
+    /// colour's pipe may pour on at no one's loss.
     /// </summary>
     public int Wasted
     {
@@ -47,26 +51,17 @@ public sealed class SortingScore : Component, ILevelReport
         {
             int wasted = 0;
             foreach (var (colour, tally) in _tallies)
-                wasted += tally.LostWhenDone ?? Lost(colour, tally);
+            {
+                if (NeedsColour(colour))
+                    wasted += tally.LostEarly + tally.Wrong;
+            }
+
             return wasted;
         }
     }
 
-    private int Lost(ShootProperty colour, ColourTally tally)
-    {
-        // Parked balls are inactive: the active ones not yet caught are still in the air.
-        int flying = 0;
-        foreach (var ball in Runtime.FindObjectsOfType<ShootEntity>())
-        {
-            if (!ball.Received && !ball.IsDestroyPending && ReferenceEquals(ball.Property, colour))
-                flying++;
-        }
-
-        return Math.Max(0, tally.Fired - tally.Caught - flying);
-    }
-
-    // Three stars while no more balls were lost than half the baskets hold, two up to one and a half times that:
-    // a fast stream always spills a few, so only a loose play costs a star.
+    // Three stars while no more balls went to waste than half of what the baskets hold, two up to one and a half
+    // times that: some levels' streams need a moment to find their basket whatever the player does.
     public LevelRating? RateWin()
     {
         if (_tallies.Count == 0 || _capacity == 0)
@@ -76,10 +71,22 @@ public sealed class SortingScore : Component, ILevelReport
         return new LevelRating(wasted * 2 <= _capacity ? 3 : wasted * 2 <= _capacity * 3 ? 2 : 1, line);
     }
 
+    // Balls fired before their colour's first catch, until they land or are lost.
+    private readonly HashSet<ShootEntity> _early = new();
+    private Action<ShootEntity>? _onLost;
+
     private void OnFired(ShootEntity ball)
     {
-        if (ball.Property is { } colour)
-            Tally(colour).Fired++;
+        if (ball.Property is { } colour && !Tally(colour).Caught)
+            _early.Add(ball);
+        else
+            _early.Remove(ball);
+    }
+
+    private void OnLost(ShootEntity ball)
+    {
+        if (_early.Remove(ball) && ball.Property is { } colour && Tally(colour) is { Done: false } tally)
+            tally.LostEarly++;
     }
 
     private ColourTally Tally(ShootProperty colour)
@@ -93,12 +100,14 @@ public sealed class SortingScore : Component, ILevelReport
     {
         _signalBus.Subscribe<GameSignals.CorrectReceiveSignal>(OnCorrectReceive);
         _signalBus.Subscribe<GameSignals.ReceiverFilledSignal>(OnReceiverFilled);
+        _signalBus.Subscribe<GameSignals.WrongReceiveSignal>(OnWrongReceive);
     }
 
     protected override void OnDisable()
     {
         _signalBus.TryUnsubscribe<GameSignals.CorrectReceiveSignal>(OnCorrectReceive);
         _signalBus.TryUnsubscribe<GameSignals.ReceiverFilledSignal>(OnReceiverFilled);
+        _signalBus.TryUnsubscribe<GameSignals.WrongReceiveSignal>(OnWrongReceive);
     }
 
     protected override void Start()
@@ -108,8 +117,12 @@ public sealed class SortingScore : Component, ILevelReport
         _shooters.Clear();
         GameObject.Scene?.FindObjectsOfType(_shooters);
         _onFired ??= OnFired;
+        _onLost ??= OnLost;
         foreach (var shooter in _shooters)
+        {
             shooter.Fired += _onFired;
+            shooter.Lost += _onLost;
+        }
         // A decoy basket no pipe fires its colour into is never part of the goal: count only the ones that can fill.
         int goals = 0;
         _capacity = 0;
@@ -127,6 +140,25 @@ public sealed class SortingScore : Component, ILevelReport
         _caught = 0;
         _storageManager.TotalEntities = goals;
         _storageManager.CurrentEntity = 0;
+    }
+
+    private void OnWrongReceive(GameSignals.WrongReceiveSignal signal)
+    {
+        // Before the first catch the ball is counted as lost when it goes.
+        if (signal.ShootProperty is { } colour && Tally(colour) is { Caught: true, Done: false } tally)
+            tally.Wrong++;
+    }
+
+    // A colour no basket that can fill takes (a pipe over a decoy) is no part of the goal.
+    private bool NeedsColour(ShootProperty colour)
+    {
+        foreach (var receiver in _receivers)
+        {
+            if (ReferenceEquals(receiver.ShootProperty, colour) && CanBeFilled(receiver))
+                return true;
+        }
+
+        return false;
     }
 
     private bool AllFilled(ShootProperty colour)
@@ -157,7 +189,7 @@ public sealed class SortingScore : Component, ILevelReport
     {
         _caught++;
         if (signal.ShootProperty is { } colour)
-            Tally(colour).Caught++;
+            Tally(colour).Caught = true;
         _storageManager.CurrentScore += pointsPerCatch;
         if (_capacity > 0)
             _signalBus.Fire(new ProgressUpdateSignal { Progress = Math.Clamp(_caught / (float)_capacity, 0f, 1f) });
@@ -166,10 +198,7 @@ public sealed class SortingScore : Component, ILevelReport
     private void OnReceiverFilled(GameSignals.ReceiverFilledSignal signal)
     {
         if (signal.ShootProperty is { } colour && AllFilled(colour))
-        {
-            var tally = Tally(colour);
-            tally.LostWhenDone ??= Lost(colour, tally);
-        }
+            Tally(colour).Done = true;
 
         _storageManager.CurrentEntity += 1;
         _storageManager.CurrentScore += pointsPerBasket;
