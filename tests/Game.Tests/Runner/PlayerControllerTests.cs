@@ -134,6 +134,52 @@ public class RunnerLevelPlayTests
         Assert.Equal(LevelOutcome.Complete, run.Runner.Play(run.Solution, frameSeconds: 1f / framesPerSecond));
     }
 
+    /// <summary>How far sideways one swipe across two thirds of the screen carries the runner, played at <paramref name="framesPerSecond"/>.</summary>
+    private static float SwipeDistance(int framesPerSecond, float seconds, float hold, float startDelay)
+    {
+        using var run = new LevelRun(Level("Scenes/Runner/01"));
+        var runtime = run.Host.Runtime;
+        var mover = runtime.FindObjectOfType<PlayerMoverRunner>()!;
+        var swipe = new GestureScript
+        {
+            strokes =
+            {
+                new ScriptStroke { at = 0f, space = ScriptSpace.Screen, points = { new Vector3(0.5f, 0.3f, 0f) }, startsLevel = true },
+                new ScriptStroke
+                {
+                    at = 0.5f + startDelay, space = ScriptSpace.Screen, smooth = false, duration = seconds, hold = hold,
+                    points = { new Vector3(0.5f, 0.3f, 0f), new Vector3(1f / 6f, 0.3f, 0f) },
+                },
+            },
+        };
+        var player = new ScriptPlayer(runtime, run.Host.Pointer, swipe);
+        float dt = 1f / framesPerSecond;
+        for (float t = 0f; t < 1.6f; t += dt)
+        {
+            player.Step(dt);
+            runtime.Tick(dt);
+        }
+
+        Assert.True(player.Finished);
+        return mover.Transform.Position.X;
+    }
+
+    // The swipe the play-tester made at 12 fps: 180 px in a third of a second, let go as the finger stops (or just
+    // after). The last frame's slide comes with the release, and at 12 fps that frame is a quarter of the swipe.
+    [Theory]
+    [InlineData(12, 0.36f, 0f, 0f)]
+    [InlineData(12, 0.36f, 0f, 0.04f)]
+    [InlineData(12, 0.36f, 0.05f, 0f)]
+    [InlineData(30, 0.36f, 0f, 0.01f)]
+    [InlineData(12, 0.2f, 0f, 0.02f)]
+    [InlineData(30, 0.2f, 0f, 0f)]
+    public void A_swipe_steers_the_runner_as_far_at_a_low_frame_rate_as_at_60_fps(int framesPerSecond, float seconds, float hold, float startDelay)
+    {
+        float at60 = SwipeDistance(60, seconds, hold, startDelay);
+        Assert.True(at60 < -1f, $"the swipe should carry the runner well to the left, it went {at60}");
+        Assert.Equal(at60, SwipeDistance(framesPerSecond, seconds, hold, startDelay), 0.03f * MathF.Abs(at60));
+    }
+
     [Fact]
     public void The_carried_blades_stay_centred_on_the_runner_as_it_swerves()
     {
