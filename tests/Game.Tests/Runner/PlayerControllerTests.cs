@@ -201,6 +201,32 @@ public class RunnerLevelPlayTests
         Assert.Equal(mover.Transform.Position.X, middle, 1);
     }
 
+    public static TheoryData<string> RampLevels() => TrackLabelTests.RampLevels();
+
+    [Theory]
+    [MemberData(nameof(RampLevels))]
+    public void A_won_run_ends_standing_on_the_step_whose_multiplier_the_label_and_the_headline_name(string scene)
+    {
+        using var run = new LevelRun(LevelTests.BuildLevels().First(l => l.Path == scene).Name);
+        var runtime = run.Host.Runtime;
+        Assert.NotNull(run.Play(withMoves: true));
+        run.Host.RunSeconds(0.5f);
+
+        var level = runtime.FindObjectOfType<RunnerLevel>()!;
+        var feet = runtime.FindObjectOfType<PlayerMoverRunner>()!.Transform.Position;
+        var stages = runtime.FindObjectsOfType<StageLevelBlock>();
+        var standingOn = stages.Where(s => feet.Z >= s.Transform.Position.Z + 0.5f && feet.Z <= s.Transform.Position.Z + s.ZLength - 0.5f).ToList();
+        Assert.True(level.Multiplier > 1, $"{scene}'s solution should pay for a step");
+        var step = Assert.Single(standingOn);
+        Assert.Equal(level.Multiplier, step.Multiplier);
+        Assert.True(step.Activated);
+        Assert.True(step.LabelShown);
+        Assert.Equal("x" + level.Multiplier, step.stageText!.text);
+        Assert.True(step.stageText.Transform.Position.Y > feet.Y + 2f, "the paid multiplier should float over the runner");
+        Assert.Equal("x" + level.Multiplier + " BONUS!", level.GetComponent<WinHeadline>()!.text);
+        Assert.All(stages.Where(s => s.Multiplier > level.Multiplier), s => Assert.False(s.Activated));
+    }
+
     [Fact]
     public void A_won_run_pays_the_multiplied_score_into_the_coins()
     {

@@ -11,8 +11,10 @@ namespace Halvex_Runner;
 /// <summary>
 /// How a runner level ends. The runner fails on an obstacle or by falling off the track; crossing the win block
 /// fires <see cref="CrossedWinSignal"/> and leads onto the ramp, where each stage costs gems from the backpack (or
-/// blades from the line) to reach; the level completes at the last stage paid for, its multiplier applied to the
-/// score: (<see cref="levelScore"/> + 10 per blade held) x multiplier.
+/// blades from the line) to reach. The runner stops in the middle of the last stage it can pay for (or at the
+/// finish when it cannot pay the first), and the level completes there with that stage's multiplier applied to the
+/// score: (<see cref="levelScore"/> + 10 per blade held) x multiplier. The step it stands on, the label over it and
+/// the win screen's headline all name that one multiplier.
 /// </summary>
 public sealed class RunnerLevel : Component
 {
@@ -48,6 +50,7 @@ public sealed class RunnerLevel : Component
     private ExpandableBladeBehaviour? _blades;
     private StageLevelBlock[] _stages = [];
     private StageLevelBlock? _reached;
+    private StageLevelBlock? _last;
     private bool _running;
     private bool _ended;
     private bool _crossedWin;
@@ -137,9 +140,15 @@ public sealed class RunnerLevel : Component
             for (int i = 0; i < _stages.Length; i++)
                 _stages[i].RevealLabel(i * LabelStagger);
             _signalBus?.Fire(new CrossedWinSignal());
-            if (_stages.Length == 0)
+            // Without the price of the first step the run ends on the finish line, at x1.
+            if (_stages.Length == 0 || !CanPay())
                 Complete();
+            return;
         }
+
+        // The last step paid for is where the run ends: the runner stops on it, not on the edge of the next one.
+        if (_last is not null && position.Z >= (_last.StageAnchor ?? _last.Transform).Position.Z)
+            Complete();
     }
 
     /// <summary>Ends the run as lost (an obstacle hit the runner, or it fell); later calls and calls after a win do nothing.</summary>
@@ -168,9 +177,12 @@ public sealed class RunnerLevel : Component
             _signalBus?.TryFire(new ScoreUpdateSignal());
         }
 
-        // The win screen's headline names the multiplier the score was raised by.
+        // The win screen's headline and the label over the runner name the multiplier the score was raised by.
         if (_reached is not null)
+        {
             (GetComponent<WinHeadline>() ?? GameObject.AddComponent<WinHeadline>()).text = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS!";
+            _reached.ShowAsFinal(player?.Transform.Position ?? _reached.Transform.Position);
+        }
 
         _signalBus?.Fire(new LevelCompleteSignal());
     }
@@ -204,8 +216,18 @@ public sealed class RunnerLevel : Component
 
         stage.Activate();
         _reached = stage;
-        if (stage.LastStage)
-            Complete();
+        if (stage.LastStage || !CanPay())
+            _last = stage;
+    }
+
+    /// <summary>Whether the runner holds what one more stage costs.</summary>
+    private bool CanPay()
+    {
+        if (_blades is not null && bladesPerStage > 0)
+            return _blades.TotalBlades >= bladesPerStage;
+        if (_backpack is not null && gemsPerStage > 0)
+            return _backpack.Count >= gemsPerStage;
+        return true;
     }
 
     /// <summary>Spends what one stage costs; false when the runner cannot pay it.</summary>
