@@ -1,3 +1,4 @@
+using Engine.UI;
 using System.Numerics;
 using Engine.Characters;
 using Engine.Physics;
@@ -225,6 +226,37 @@ public class RunnerLevelPlayTests
         Assert.True(step.stageText.Transform.Position.Y > feet.Y + 2f, "the paid multiplier should float over the runner");
         Assert.Equal("x" + level.Multiplier + " BONUS!", level.GetComponent<WinHeadline>()!.text);
         Assert.All(stages.Where(s => s.Multiplier > level.Multiplier), s => Assert.False(s.Activated));
+    }
+
+    [Fact]
+    public void A_blade_levels_counter_shows_the_blades_held_as_pickups_add_and_saws_and_the_ramp_take_them()
+    {
+        using var run = new LevelRun(Level("Scenes/Blade/01"));
+        var runtime = run.Host.Runtime;
+        var blades = runtime.FindObjectOfType<PlayerMoverRunner>()!.GetComponentInChildren<Halvex_Expandable.ExpandableBladeBehaviour>()!;
+        var offered = blades.TotalBlades + runtime.FindObjectsOfType<BladePickup>().Sum(p => p.units);
+        var player = new ScriptPlayer(runtime, run.Host.Pointer, run.Solution);
+        var seen = new List<string>();
+        var mismatches = new List<string>();
+        for (int frame = 0; frame < 60 * 20 && run.Runner.Outcome == LevelOutcome.None; frame++)
+        {
+            player.Step(1f / 60f);
+            runtime.Tick(1f / 60f);
+            if (runtime.FindObjectOfType<GameUI>() is not { } hud || runtime.FindObjectOfType<RunnerLevel>() is not { Ended: false })
+                continue;
+            string text = hud.entityText!.Text;
+            if (player.Time > 0.5f && text != $"{blades.TotalBlades}/{offered}")
+                mismatches.Add($"{player.Time:0.00} s: {text} with {blades.TotalBlades} held");
+            if (seen.Count == 0 || seen[^1] != text)
+                seen.Add(text);
+        }
+
+        Assert.Equal(LevelOutcome.Complete, run.Runner.Outcome);
+        Assert.Empty(mismatches);
+        Assert.Contains($"{Halvex_Expandable.ExpandableBladeBehaviour.StartBlades}/{offered}", seen);
+        Assert.Contains($"{offered}/{offered}", seen);
+        Assert.Equal(IconKind.Blade, runtime.FindObjectOfType<GameUI>()!.entityIcon!.kind);
+        Assert.Equal(IconKind.Blade, runtime.FindObjectOfType<HudCounter>()!.icon);
     }
 
     [Fact]

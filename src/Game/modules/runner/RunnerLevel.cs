@@ -2,7 +2,9 @@ using System.Globalization;
 using Engine.CameraRig;
 using Engine.Core;
 using Engine.Injection;
+using Engine.Rendering;
 using Engine.Signals;
+using Engine.UI;
 using Halvex;
 using Halvex_Expandable;
 
@@ -40,6 +42,9 @@ public sealed class RunnerLevel : Component
     /// <summary>Blades broken off the line to reach each stage (0: stages are free).</summary>
     public int bladesPerStage = 1;
 
+    /// <summary>The HUD counter's badge in a level where the runner carries blades: the counter counts those, not gems.</summary>
+    public Color bladeCounterColor = Color.FromHex("#1B9AAA");
+
     /// <summary>Holds the follow camera over the track's middle, for a level whose edges must stay in view (planks over gaps).</summary>
     public bool lockCameraX;
 
@@ -54,6 +59,7 @@ public sealed class RunnerLevel : Component
     private bool _running;
     private bool _ended;
     private bool _crossedWin;
+    private int _bladesShown = -1;
 
     private Action? _start;
     private Action<StageLevelBlock>? _stageEntered;
@@ -92,6 +98,13 @@ public sealed class RunnerLevel : Component
                 follow.GameObject.AddComponent<LockCameraX>().m_XPosition = 0f;
         }
 
+        // Blades are what score and what the saws cut: a blade level's counter shows how many the runner holds.
+        if (_blades is not null && GetComponent<HudCounter>() is { } counter)
+        {
+            counter.icon = IconKind.Blade;
+            counter.color = bladeCounterColor;
+        }
+
         var stages = Runtime.FindObjectsOfType<StageLevelBlock>();
         stages.Sort(static (a, b) => a.Transform.Position.Z.CompareTo(b.Transform.Position.Z));
         _stages = stages.ToArray();
@@ -123,6 +136,8 @@ public sealed class RunnerLevel : Component
 
     protected override void Update()
     {
+        if (_running)
+            ShowBlades();
         if (!_running || _ended || player is null)
             return;
         var position = player.Transform.Position;
@@ -190,17 +205,40 @@ public sealed class RunnerLevel : Component
     private void OnLevelStart()
     {
         _running = true;
-        // The HUD counts the gems picked up out of those shown.
-        if (_storageManager is not null)
+        if (_storageManager is null)
+            return;
+        // The HUD counts the blades held out of all the track offers, or the gems picked up out of those shown.
+        if (_blades is not null)
         {
-            _storageManager.TotalEntities = Runtime.FindObjectsOfType<CurrencyTag>().Count;
-            _storageManager.CurrentEntity = 0;
+            int offered = _blades.TotalBlades;
+            foreach (var pickup in Runtime.FindObjectsOfType<BladePickup>())
+                offered += Math.Max(0, pickup.units);
+            _storageManager.TotalEntities = offered;
+            _bladesShown = -1;
+            ShowBlades();
+            return;
         }
+
+        _storageManager.TotalEntities = Runtime.FindObjectsOfType<CurrencyTag>().Count;
+        _storageManager.CurrentEntity = 0;
+    }
+
+    // Blades come and go by pickups, saws and the ramp's price: the counter follows the line as it stands. The HUD
+    // zeroes the count when it opens, so a change of either side is written.
+    private void ShowBlades()
+    {
+        if (_blades is null || _storageManager is null)
+            return;
+        int held = Math.Min(_blades.TotalBlades, _storageManager.TotalEntities);
+        if (held == _bladesShown && _storageManager.CurrentEntity == held)
+            return;
+        _bladesShown = held;
+        _storageManager.CurrentEntity = held;
     }
 
     private void OnCollected(CurrencyTag coin)
     {
-        if (_storageManager is not null && !_ended)
+        if (_storageManager is not null && !_ended && _blades is null)
             _storageManager.CurrentEntity++;
     }
 
