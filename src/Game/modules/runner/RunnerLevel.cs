@@ -2,7 +2,9 @@ using System.Globalization;
 using Engine.CameraRig;
 using Engine.Core;
 using Engine.Injection;
+using Engine.Rendering;
 using Engine.Signals;
+using Engine.UI;
 using Halvex;
 using Halvex_Expandable;
 
@@ -11,9 +13,11 @@ namespace Halvex_Runner;
 /// <summary>
 /// How a runner level ends. The runner fails on an obstacle or by falling off the track; crossing the win block
 /// fires <see cref="CrossedWinSignal"/> and leads onto the ramp, where each stage costs gems from the backpack (or
-/// blades from the line) to reach; the level completes at the last stage paid for, its multiplier applied to the
-/// score: (<see cref="levelScore"/> + 10 per blade held) x multiplier. A win earns its stars by how far up the
-/// ramp the runner got, or, carrying blades, by the blades it brought to the finish out of all the level offers.
+/// blades from the line) to reach. The runner stops in the middle of the last stage it can pay for (or at the
+/// finish when it cannot pay the first), and the level completes there with that stage's multiplier applied to the
+/// score: (<see cref="levelScore"/> + 10 per blade held) x multiplier. The step it stands on, the label over it and
+/// the win screen's headline all name that one multiplier. A win earns its stars by how far up the ramp the runner
+/// got, or, carrying blades, by the blades it brought to the finish out of all the level offers.
 /// </summary>
 public sealed class RunnerLevel : Component, ILevelReport
 {
@@ -39,6 +43,9 @@ public sealed class RunnerLevel : Component, ILevelReport
     /// <summary>Blades broken off the line to reach each stage (0: stages are free).</summary>
     public int bladesPerStage = 1;
 
+    /// <summary>The HUD counter's badge in a level where the runner carries blades: the counter counts those, not gems.</summary>
+    public Color bladeCounterColor = Color.FromHex("#1B9AAA");
+
     /// <summary>Holds the follow camera over the track's middle, for a level whose edges must stay in view (planks over gaps).</summary>
     public bool lockCameraX;
 
@@ -49,9 +56,11 @@ public sealed class RunnerLevel : Component, ILevelReport
     private ExpandableBladeBehaviour? _blades;
     private StageLevelBlock[] _stages = [];
     private StageLevelBlock? _reached;
+    private StageLevelBlock? _last;
     private bool _running;
     private bool _ended;
     private bool _crossedWin;
+    private int _bladesShown = -1;
     private float _startZ;
     private float _goalDone;
     private int _bladesOffered;
@@ -114,6 +123,13 @@ public sealed class RunnerLevel : Component, ILevelReport
                 follow.GameObject.AddComponent<LockCameraX>().m_XPosition = 0f;
         }
 
+        // Blades are what score and what the saws cut: a blade level's counter shows how many the runner holds.
+        if (_blades is not null && GetComponent<HudCounter>() is { } counter)
+        {
+            counter.icon = IconKind.Blade;
+            counter.color = bladeCounterColor;
+        }
+
         var stages = Runtime.FindObjectsOfType<StageLevelBlock>();
         stages.Sort(static (a, b) => a.Transform.Position.Z.CompareTo(b.Transform.Position.Z));
         _stages = stages.ToArray();
@@ -145,6 +161,8 @@ public sealed class RunnerLevel : Component, ILevelReport
 
     protected override void Update()
     {
+        if (_running)
+            ShowBlades();
         if (!_running || _ended || player is null)
             return;
         var position = player.Transform.Position;
@@ -163,9 +181,15 @@ public sealed class RunnerLevel : Component, ILevelReport
             for (int i = 0; i < _stages.Length; i++)
                 _stages[i].RevealLabel(i * LabelStagger);
             _signalBus?.Fire(new CrossedWinSignal());
-            if (_stages.Length == 0)
+            // Without the price of the first step the run ends on the finish line, at x1.
+            if (_stages.Length == 0 || !CanPay())
                 Complete();
+            return;
         }
+
+        // The last step paid for is where the run ends: the runner stops on it, not on the edge of the next one.
+        if (_last is not null && position.Z >= (_last.StageAnchor ?? _last.Transform).Position.Z)
+            Complete();
     }
 
     /// <summary>Ends the run as lost (an obstacle hit the runner, or it fell); later calls and calls after a win do nothing.</summary>
@@ -196,9 +220,12 @@ public sealed class RunnerLevel : Component, ILevelReport
             _signalBus?.TryFire(new ScoreUpdateSignal());
         }
 
-        // The win screen's headline names the multiplier the score was raised by.
+        // The win screen's headline and the label over the runner name the multiplier the score was raised by.
         if (_reached is not null)
+        {
             (GetComponent<WinHeadline>() ?? GameObject.AddComponent<WinHeadline>()).text = "x" + Multiplier.ToString(CultureInfo.InvariantCulture) + " BONUS!";
+            _reached.ShowAsFinal(player?.Transform.Position ?? _reached.Transform.Position);
+        }
 
         _signalBus?.Fire(new LevelCompleteSignal());
     }
@@ -214,17 +241,40 @@ public sealed class RunnerLevel : Component, ILevelReport
                 _bladesOffered += Math.Max(0, bundle.units);
         }
 
-        // The HUD counts the gems picked up out of those shown.
-        if (_storageManager is not null)
+        if (_storageManager is null)
+            return;
+        // The HUD counts the blades held out of all the track offers, or the gems picked up out of those shown.
+        if (_blades is not null)
         {
-            _storageManager.TotalEntities = Runtime.FindObjectsOfType<CurrencyTag>().Count;
-            _storageManager.CurrentEntity = 0;
+            int offered = _blades.TotalBlades;
+            foreach (var pickup in Runtime.FindObjectsOfType<BladePickup>())
+                offered += Math.Max(0, pickup.units);
+            _storageManager.TotalEntities = offered;
+            _bladesShown = -1;
+            ShowBlades();
+            return;
         }
+
+        _storageManager.TotalEntities = Runtime.FindObjectsOfType<CurrencyTag>().Count;
+        _storageManager.CurrentEntity = 0;
+    }
+
+    // Blades come and go by pickups, saws and the ramp's price: the counter follows the line as it stands. The HUD
+    // zeroes the count when it opens, so a change of either side is written.
+    private void ShowBlades()
+    {
+        if (_blades is null || _storageManager is null)
+            return;
+        int held = Math.Min(_blades.TotalBlades, _storageManager.TotalEntities);
+        if (held == _bladesShown && _storageManager.CurrentEntity == held)
+            return;
+        _bladesShown = held;
+        _storageManager.CurrentEntity = held;
     }
 
     private void OnCollected(CurrencyTag coin)
     {
-        if (_storageManager is not null && !_ended)
+        if (_storageManager is not null && !_ended && _blades is null)
             _storageManager.CurrentEntity++;
     }
 
@@ -240,8 +290,18 @@ public sealed class RunnerLevel : Component, ILevelReport
 
         stage.Activate();
         _reached = stage;
-        if (stage.LastStage)
-            Complete();
+        if (stage.LastStage || !CanPay())
+            _last = stage;
+    }
+
+    /// <summary>Whether the runner holds what one more stage costs.</summary>
+    private bool CanPay()
+    {
+        if (_blades is not null && bladesPerStage > 0)
+            return _blades.TotalBlades >= bladesPerStage;
+        if (_backpack is not null && gemsPerStage > 0)
+            return _backpack.Count >= gemsPerStage;
+        return true;
     }
 
     /// <summary>Spends what one stage costs; false when the runner cannot pay it.</summary>
