@@ -156,6 +156,9 @@ public class RunnerLevelPlayTests
     [InlineData("Scenes/Blade/05", 144)]
     [InlineData("Scenes/Blade/05", 30)]
     [InlineData("Scenes/Blade/03", 144)]
+    [InlineData("Scenes/Runner/01", 12)]
+    [InlineData("Scenes/Runner/08", 12)]
+    [InlineData("Scenes/Blade/05", 12)]
     public void A_steering_solution_wins_at_other_frame_rates_too(string scene, int framesPerSecond)
     {
         using var run = new LevelRun(Level(scene));
