@@ -26,7 +26,14 @@ public sealed class AutoPlayer : IInputSource
 
     private const int TapHeldFrames = 3;
 
-    public AutoPlayer(IInputSource? player) => Player = player;
+    private readonly bool _losing;
+
+    /// <param name="losing">plays each level's losing script instead of its solution (a level without one is left to the player).</param>
+    public AutoPlayer(IInputSource? player, bool losing = false)
+    {
+        Player = player;
+        _losing = losing;
+    }
 
     /// <summary>The input used while no script plays (the window's; none headless).</summary>
     public IInputSource? Player { get; }
@@ -37,7 +44,7 @@ public sealed class AutoPlayer : IInputSource
         if (!ReferenceEquals(level, _level))
         {
             _level = level;
-            _player = level?.Solution is { } solution ? new ScriptPlayer(runtime, _pointer, solution) : null;
+            _player = (_losing ? level?.Losing : level?.Solution) is { } script ? new ScriptPlayer(runtime, _pointer, script) : null;
             _pointer.Release();
         }
 

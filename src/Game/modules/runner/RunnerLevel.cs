@@ -16,9 +16,10 @@ namespace Halvex_Runner;
 /// blades from the line) to reach. The runner stops in the middle of the last stage it can pay for (or at the
 /// finish when it cannot pay the first), and the level completes there with that stage's multiplier applied to the
 /// score: (<see cref="levelScore"/> + 10 per blade held) x multiplier. The step it stands on, the label over it and
-/// the win screen's headline all name that one multiplier.
+/// the win screen's headline all name that one multiplier. A win earns its stars by how far up the ramp the runner
+/// got, or, carrying blades, by the blades it brought to the finish out of all the level offers.
 /// </summary>
-public sealed class RunnerLevel : Component
+public sealed class RunnerLevel : Component, ILevelReport
 {
     private const float LabelStagger = 0.08f;
 
@@ -65,6 +66,10 @@ public sealed class RunnerLevel : Component
     private bool _ended;
     private bool _crossedWin;
     private int _bladesShown = -1;
+    private float _startZ;
+    private float _goalDone;
+    private int _bladesOffered;
+    private int _bladesAtFinish;
 
     private Action? _start;
     private Action<StageLevelBlock>? _stageEntered;
@@ -78,6 +83,26 @@ public sealed class RunnerLevel : Component
     public bool Ended => _ended;
 
     public string? FailReason { get; private set; }
+
+    public LevelRating? RateWin()
+    {
+        if (_blades is not null && _bladesOffered > 0)
+        {
+            return LevelRating.Share(_bladesAtFinish / (float)_bladesOffered, 0.5f, 0.3f,
+                _bladesAtFinish + " OF " + _bladesOffered + " BLADES KEPT");
+        }
+
+        if (_stages.Length == 0)
+            return null;
+        int top = _stages[^1].Multiplier;
+        string line = Multiplier >= top ? "TOP BONUS x" + top + "!" : _reached is null ? "NO BONUS STEP REACHED" : "x" + Multiplier + " OF x" + top + " REACHED";
+        return LevelRating.Share((Multiplier - 1) / (float)(top - 1), 1f, 0.5f, line);
+    }
+
+    /// <summary>The share of the track run before the run was lost.</summary>
+    public float? GoalDone => _ended && !_crossedWin ? _goalDone : null;
+
+    public string? FailLine => FailReason?.ToUpperInvariant();
 
     protected override void Awake()
     {
@@ -155,6 +180,7 @@ public sealed class RunnerLevel : Component
         if (!_crossedWin && _winBlock is not null && position.Z >= _winBlock.Transform.Position.Z)
         {
             _crossedWin = true;
+            _bladesAtFinish = _blades?.TotalBlades ?? 0;
             _winBlock.Crossed();
             // The ramp's labels pop in one after another, nearest first.
             for (int i = 0; i < _stages.Length; i++)
@@ -178,6 +204,8 @@ public sealed class RunnerLevel : Component
             return;
         _ended = true;
         FailReason = reason;
+        if (player is not null && _winBlock is not null && _winBlock.Transform.Position.Z > _startZ)
+            _goalDone = Math.Clamp((player.Transform.Position.Z - _startZ) / (_winBlock.Transform.Position.Z - _startZ), 0f, 1f);
         Runtime.Log.Info("Runner: " + reason);
         FollowTheBody(fell: reason == FellOffReason);
         _signalBus?.Fire(new LevelFailSignal());
@@ -245,6 +273,14 @@ public sealed class RunnerLevel : Component
     private void OnLevelStart()
     {
         _running = true;
+        _startZ = player?.Transform.Position.Z ?? 0f;
+        if (_blades is not null)
+        {
+            _bladesOffered = _blades.TotalBlades;
+            foreach (var bundle in Runtime.FindObjectsOfType<BladePickup>())
+                _bladesOffered += Math.Max(0, bundle.units);
+        }
+
         if (_storageManager is null)
             return;
         // The HUD counts the blades held out of all the track offers, or the gems picked up out of those shown.
