@@ -116,9 +116,7 @@ public sealed class AutoPlayer : IInputSource
             return true;
         }
 
-        var button = runtime.FindObjectOfType<WinUI>()?.winButton;
-        if (button is null || !button.GameObject.ActiveInHierarchy || !button.IsInteractable || button.Transform.LocalScale.X < 0.95f
-            || button.GetComponent<Engine.UI.RectTransform>() is not { } rect)
+        if (!LevelRunner.TryContinueButton(runtime, out var button))
         {
             _buttonShownFor = 0f;
             return false;
@@ -128,7 +126,7 @@ public sealed class AutoPlayer : IInputSource
         if (_buttonShownFor < ContinueAfterSeconds)
             return false;
         _buttonShownFor = 0f;
-        _pointer.Press(rect.WorldCenter);
+        _pointer.Press(button);
         _tapFrames = TapHeldFrames;
         return true;
     }
