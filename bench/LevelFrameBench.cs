@@ -23,6 +23,8 @@ public sealed class LevelFrameBench : INamedRun
     private const float Dt = 1f / 60f;
     private const int WarmupFrames = 360;
     private const int MeasuredFrames = 600;
+    private const int MaxJitPasses = 8;
+    private const int JitPauseMs = 300;
 
     public string Name => "level-frame";
 
@@ -43,55 +45,104 @@ public sealed class LevelFrameBench : INamedRun
         var runtime = game.Runtime;
         // Steady play: the start tap, then the pipes fire, balls fly, drain and expire for the whole window. (Its
         // authored solution wins it in about 6 s, and a win screen is not steady play.)
-        var sorting = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, game.Solution, startOnly: true), "level-frame", WarmupFrames, types);
+        bool first = true;
+        var sorting = Measure(game, () =>
+        {
+            if (!first && !LoadLevel(game, SortingScenePath))
+                return null;
+            first = false;
+            return new ScriptPlayer(runtime, game.Host.Pointer, game.Solution, startOnly: true);
+        }, "level-frame", WarmupFrames, types);
+        if (sorting is not { } sortingMs)
+            return 1;
 
         // Then a runner level in the same game, loaded as the game loads any level, and played by its steering script.
-        var entry = runtime.Scenes.BuildList.FirstOrDefault(e => e.Path == RunnerScenePath);
-        if (entry is null)
-        {
-            Console.Error.WriteLine($"level-frame: {RunnerScenePath} is not in the build");
+        var runner = Measure(game, () => LoadLevel(game, RunnerScenePath) && LevelScript.Find(runtime)?.Solution is { } steering
+            ? new ScriptPlayer(runtime, game.Host.Pointer, steering)
+            : null, $"level-frame runner ({RunnerScenePath})", RunnerWarmupFrames, types);
+        if (runner is not { } runnerMs)
             return 1;
-        }
-
-        runtime.Scenes.LoadScene(entry.Name);
-        if (!game.Host.RunUntil(() => runtime.Scenes.ActiveSceneName == entry.Name && runtime.Scenes.IsSceneLoaded("UI"), 10f)
-            || LevelScript.Find(runtime)?.Solution is not { } steering)
-        {
-            Console.Error.WriteLine($"level-frame: runner level {entry.Name} did not start with a solution");
-            return 1;
-        }
-
-        game.Host.RunFrames(10);
-        var runner = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, steering), $"level-frame runner (level {entry.Name})", RunnerWarmupFrames, types);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  runner frame / sorting frame = {runner / sorting:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  runner frame / sorting frame = {runnerMs / sortingMs:0.00}"));
 
         // Then the elimination finale, thrown at by its losing script, as shipped and with eight more stickmen.
         foreach (int extra in new[] { 0, EliminationBenchLevel.ExtraStickmen })
         {
-            if (EliminationBenchLevel.Load(game, extra) is not { } throws)
+            var elimination = Measure(game, () => EliminationBenchLevel.Load(game, extra) is { } throws
+                ? new ScriptPlayer(runtime, game.Host.Pointer, throws)
+                : null, EliminationBenchLevel.Label(extra), EliminationBenchLevel.WarmupFrames, types);
+            if (elimination is not { } eliminationMs)
                 return 1;
-            var elimination = Measure(game, new ScriptPlayer(runtime, game.Host.Pointer, throws), EliminationBenchLevel.Label(extra), EliminationBenchLevel.WarmupFrames, types);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  elimination frame / sorting frame = {elimination / sorting:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  elimination frame / sorting frame = {eliminationMs / sortingMs:0.00}"));
         }
 
         return 0;
     }
 
-    /// <summary>Plays <paramref name="warmup"/> frames, then measures <see cref="MeasuredFrames"/>; prints the figures and returns the wall ms per frame.</summary>
-    private static double Measure(GameHarness game, ScriptPlayer player, string label, int warmup, bool types)
+    /// <summary>Loads a level of the build by its scene, as the game loads any level, and waits for it and its UI.</summary>
+    private static bool LoadLevel(GameHarness game, string scenePath)
+    {
+        var runtime = game.Runtime;
+        var entry = runtime.Scenes.BuildList.FirstOrDefault(e => e.Path == scenePath);
+        if (entry is null)
+        {
+            Console.Error.WriteLine($"level-frame: {scenePath} is not in the build");
+            return false;
+        }
+
+        runtime.Scenes.LoadScene(entry.Name);
+        if (!game.Host.RunUntil(() => runtime.Scenes.ActiveSceneName == entry.Name && runtime.Scenes.IsSceneLoaded("UI"), 10f))
+        {
+            Console.Error.WriteLine($"level-frame: level {entry.Name} ({scenePath}) did not load");
+            return false;
+        }
+
+        game.Host.RunFrames(10);
+        return true;
+    }
+
+    /// <summary>
+    /// Plays the level <paramref name="load"/> gives through untimed passes with pauses between them until the JIT is
+    /// done, then loads it again, plays <paramref name="warmup"/> frames and measures <see cref="MeasuredFrames"/>;
+    /// prints the figures and returns the wall ms per frame, or null when the level did not load.
+    /// </summary>
+    /// <remarks>
+    /// Tiered compilation promotes a method once it has been called 30 times after the JIT went quiet for 100 ms, and
+    /// compiles the faster code on a background thread. A thousand frames take a few tens of milliseconds here, so
+    /// without the passes the window would time first-tier code, which allocates and runs about twice as slow.
+    /// </remarks>
+    private static double? Measure(GameHarness game, Func<ScriptPlayer?> load, string label, int warmup, bool types)
     {
         var runtime = game.Runtime;
         int quiet = 0;
+        ScriptPlayer? player = null;
         void Frames(int n)
         {
             for (int i = 0; i < n; i++)
             {
                 long b = GC.GetAllocatedBytesForCurrentThread();
-                player.Step(Dt);
+                player!.Step(Dt);
                 PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - b;
                 runtime.Tick(Dt);
                 if (GC.GetAllocatedBytesForCurrentThread() == b)
                     quiet++;
+            }
+        }
+
+        // Untimed passes until a pause finds the background JIT done (the process nearly idle through it).
+        for (int pass = 0; ; pass++)
+        {
+            if ((player = load()) is null)
+                return null;
+            if (pass == MaxJitPasses)
+                break;
+            Frames(warmup + MeasuredFrames);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            Thread.Sleep(JitPauseMs);
+            if ((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds < JitPauseMs * 0.05 && pass >= 1)
+            {
+                if ((player = load()) is null)
+                    return null;
+                break;
             }
         }
 

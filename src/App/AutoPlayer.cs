@@ -29,7 +29,7 @@ public sealed class AutoPlayer : IInputSource
 
     private const int TapHeldFrames = 3;
 
-    /// <summary>Seconds past a solution's own time limit before its level counts as not won (the win screen's delay and pop-in).</summary>
+    /// <summary>Seconds past a script's own time limit before its level counts as not ended (the win screen's delay and pop-in).</summary>
     public const float GraceSeconds = 6f;
 
     private string? _levelName;
@@ -37,7 +37,14 @@ public sealed class AutoPlayer : IInputSource
     private int _lastWon;
     private float _levelSeconds;
 
-    public AutoPlayer(IInputSource? player) => Player = player;
+    private readonly bool _losing;
+
+    /// <param name="losing">plays each level's losing script instead of its solution (a level without one is left to the player).</param>
+    public AutoPlayer(IInputSource? player, bool losing = false)
+    {
+        Player = player;
+        _losing = losing;
+    }
 
     /// <summary>The input used while no script plays (the window's; none headless).</summary>
     public IInputSource? Player { get; }
@@ -45,7 +52,7 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Why the run cannot go on without a player, once it cannot; null while it plays on.</summary>
     public string? Stalled { get; private set; }
 
-    /// <summary>Set once the last level of the build was won and the loader went back to an earlier one.</summary>
+    /// <summary>Set once the last level of the build was won and the loader went back to an earlier one (with losing scripts: once a level is lost).</summary>
     public string? PlayedThrough { get; private set; }
 
     public void BeforeFrame(Runtime runtime, float deltaTime)
@@ -54,7 +61,7 @@ public sealed class AutoPlayer : IInputSource
         if (!ReferenceEquals(level, _level))
         {
             _level = level;
-            _player = level?.Solution is { } solution ? new ScriptPlayer(runtime, _pointer, solution) : null;
+            _player = (_losing ? level?.Losing : level?.Solution) is { } script ? new ScriptPlayer(runtime, _pointer, script) : null;
             _pointer.Release();
             OnLevel(runtime);
         }
@@ -91,6 +98,12 @@ public sealed class AutoPlayer : IInputSource
         if (Stalled is not null || _levelName is null || runtime.FindObjectOfType<LevelManager>() is not { } manager)
             return;
         var state = manager.GameState;
+        if (state == GameState.Complete && _losing)
+        {
+            Stalled = $"Level {_levelName} was won by its losing script.";
+            return;
+        }
+
         if (state == GameState.Complete)
         {
             if (int.TryParse(_levelName, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
@@ -98,12 +111,15 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
 
+        string script = _losing ? "losing script" : "authored solution";
         if (_level is null || _player is null)
-            Stalled = $"Level {_levelName} has no authored solution to play.";
+            Stalled = $"Level {_levelName} has no {script} to play.";
+        else if (state == GameState.Fail && _losing)
+            PlayedThrough ??= $"Level {_levelName} was lost by its losing script.";
         else if (state == GameState.Fail)
             Stalled = $"Level {_levelName} was lost by its authored solution.";
-        else if (_levelSeconds > _level.Solution!.timeLimit + GraceSeconds)
-            Stalled = $"Level {_levelName} was not won by its authored solution in {_level.Solution.timeLimit:0.#} s.";
+        else if ((_losing ? _level.Losing : _level.Solution) is { } played && _levelSeconds > played.timeLimit + GraceSeconds)
+            Stalled = $"Level {_levelName} was not {(_losing ? "lost" : "won")} by its {script} in {played.timeLimit:0.#} s.";
     }
 
     /// <summary>Once the solution is done: presses the win screen's button where it shows, holds it a few frames, lets go.</summary>

@@ -179,7 +179,7 @@ public static class GameApp
         // Open the window now, so a recording's header carries its real size.
         backend.Start(runtime);
         var autoPlayer = options.Autoplay && replay is null
-            ? new AutoPlayer(backend is RaylibBackend window ? window.WindowInput : null)
+            ? new AutoPlayer(backend is RaylibBackend window ? window.WindowInput : null, options.Losing)
             : null;
         InputRecorder? recorder;
         try

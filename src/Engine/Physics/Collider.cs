@@ -50,7 +50,9 @@ public abstract partial class Collider : Component
     internal float BallRadius;
 
     /// <summary>Triggers this collider is inside, with the step that last confirmed it.</summary>
-    internal readonly List<TriggerTouch> Touching = new();
+    // Room for two made with the collider: the first touch of a trigger (a gem meeting the runner) then allocates
+    // nothing in play.
+    internal readonly List<TriggerTouch> Touching = new(2);
 
     /// <summary>For a trigger: the colliders inside it (the other side of their <see cref="Touching"/> entries).</summary>
     internal readonly List<Collider> Inside = new();

@@ -593,6 +593,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             c.FramePosition = frame.Position.ToJ();
             c.FrameOrientation = frame.Rotation.ToJ();
             _triggers.Add(c);
+            c.Inside.EnsureCapacity(8);
             return;
         }
 

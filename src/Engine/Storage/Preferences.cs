@@ -138,6 +138,9 @@ public sealed class Preferences
         _log.Warning($"Preferences could not be saved to {FilePath}: {failure}.");
     }
 
+    // Kept in a field: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+
     // Saves follow every frame that changed a key (a rising high score does so once per point): the text is
     // written into buffers kept from one save to the next.
     private ReadOnlySpan<byte> Serialize()
@@ -153,14 +156,14 @@ public sealed class Preferences
         _writer.WriteStartObject("ints");
         _sortedKeys.Clear();
         _sortedKeys.AddRange(_ints.Keys);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        _sortedKeys.Sort(OrdinalOrder);
         foreach (var key in _sortedKeys)
             _writer.WriteNumber(key, _ints[key]);
         _writer.WriteEndObject();
         _writer.WriteStartObject("strings");
         _sortedKeys.Clear();
         _sortedKeys.AddRange(_strings.Keys);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        _sortedKeys.Sort(OrdinalOrder);
         foreach (var key in _sortedKeys)
             _writer.WriteString(key, _strings[key]);
         _writer.WriteEndObject();

@@ -22,9 +22,6 @@ public sealed class PullReleaseInput : LevelPointerInput, ITickable
     [Inject]
     private Engine.Runtime? _runtime = null;
 
-    // Delivered synchronously, so one instance serves every frame without allocating.
-    private readonly GameGestureSignal _gesture = new();
-
     /// <summary>Raised on the press with the press point (screen pixels, y up).</summary>
     public event Action<Vector2>? PullStartEvent;
 
@@ -81,8 +78,6 @@ public sealed class PullReleaseInput : LevelPointerInput, ITickable
 
     private void FireGesture(GameGestureUI.GestureType type, Vector2 pointer)
     {
-        _gesture.GestureType = type;
-        _gesture.ScreenPosition = new Vector3(pointer, 0f);
-        _signalBus?.Fire(_gesture);
+        _signalBus?.Fire(new GameGestureSignal { GestureType = type, ScreenPosition = new Vector3(pointer, 0f) });
     }
 }

@@ -106,8 +106,6 @@ public sealed class StorageManager
         }
     }
 
-    private readonly EntityUpdateSignal _entityUpdate = new();
-
     /// <summary>Entities dealt with in this level, kept within 0 and <see cref="TotalEntities"/>.</summary>
     public int CurrentEntity
     {
@@ -116,7 +114,7 @@ public sealed class StorageManager
         {
             _currentEntity = Math.Clamp(value, 0, Math.Max(0, _totalEntities));
             // One instance: it carries nothing, and a pickup every few frames should allocate nothing.
-            Fire(_entityUpdate);
+            Fire(new EntityUpdateSignal());
         }
     }
 
@@ -127,7 +125,7 @@ public sealed class StorageManager
         set
         {
             _totalEntities = value;
-            Fire(_entityUpdate);
+            Fire(new EntityUpdateSignal());
         }
     }
 

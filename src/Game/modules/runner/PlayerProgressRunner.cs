@@ -17,9 +17,6 @@ public sealed class PlayerProgressRunner : Component
     private float _lastZ;
     private float _distance;
 
-    // One payload reused every frame: handlers read it during the firing and keep nothing, and a frame allocates nothing.
-    private readonly ProgressUpdateSignal _signal = new();
-
     public float Progress => Measure();
 
     protected override void Start()
@@ -39,8 +36,7 @@ public sealed class PlayerProgressRunner : Component
     {
         if (_winBlock is null || _signalBus is null)
             return;
-        _signal.Progress = Measure();
-        _signalBus.Fire(_signal);
+        _signalBus.Fire(new ProgressUpdateSignal { Progress = Measure() });
     }
 
     /// <summary>0 at the start, 1 at the win block, above 1 past it; a runner that starts at (or past) the block is already there.</summary>

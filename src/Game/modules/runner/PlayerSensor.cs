@@ -21,8 +21,6 @@ public sealed class PlayerSensor : Component
     [Inject(Optional = true)]
     private StorageManager? _storageManager = null;
 
-    private readonly CurrencyAddPopupSignal _popup = new();
-
     public StorageManager? StorageManager => _storageManager;
 
     /// <summary>Raised with each coin taken, after its popup was asked for (a backpack shows the haul).</summary>
@@ -32,9 +30,7 @@ public sealed class PlayerSensor : Component
     {
         if (!other.CompareTag(CollectibleTag) || other.GetComponent<CurrencyTag>() is not { } coin || coin.IsDestroyPending)
             return;
-        _popup.CurrencyValue = 1;
-        _popup.WorldPosition = other.Transform.Position;
-        _signalBus?.Fire(_popup);
+        _signalBus?.Fire(new CurrencyAddPopupSignal { CurrencyValue = 1, WorldPosition = other.Transform.Position });
         Collected?.Invoke(coin);
         Runtime.Destroy(other.GameObject);
     }

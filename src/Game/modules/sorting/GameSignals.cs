@@ -16,14 +16,14 @@ public static class GameSignals
     }
 
     /// <summary>A body of another colour (or one already counted) entered a basket.</summary>
-    public sealed class WrongReceiveSignal
+    public struct WrongReceiveSignal
     {
         public Vector3 Position;
         public ShootProperty? ShootProperty;
     }
 
     /// <summary>A new body of the basket's colour entered it.</summary>
-    public sealed class CorrectReceiveSignal
+    public struct CorrectReceiveSignal
     {
         public Vector3 Position;
         public ShootProperty? ShootProperty;

@@ -45,7 +45,6 @@ public sealed class CurrencyUI : Component
     private ObjectPool? _coins;
     private readonly Stack<Flight> _idleFlights = new();
     private Action<object?>? _land;
-    private CurrencyUpdateSignal? _updateSignal;
     private int _countFrom;
     private int _countTo;
     private float _countElapsed = -1f;
@@ -178,7 +177,7 @@ public sealed class CurrencyUI : Component
             _coins?.Return(coin);
         flight.Coin = null;
         _idleFlights.Push(flight);
-        _signalBus?.Fire(_updateSignal ??= new CurrencyUpdateSignal());
+        _signalBus?.Fire(new CurrencyUpdateSignal());
     }
 
     private void Credit(int value)
