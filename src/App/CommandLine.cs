@@ -55,7 +55,7 @@ public sealed class CommandLine
           --record FILE           record this session's input to FILE
           --replay FILE           play back input recorded with --record
           --solve                 with --level N: play the level's authored solution headless
-          --autoplay              play each level's authored solution in the window (a hint)
+          --autoplay              play each level's authored solution, level after level (headless: until all are won)
           --losing                with --autoplay: play each level's losing script instead (to see the lose screen)
           --update-total-levels   rewrite the game configuration's level count from the build list
           --update-level-table    play every level headless; rewrite content/LEVELS.md and docs/difficulty.svg

@@ -122,6 +122,33 @@ public class RunnerLevelPlayTests
         Assert.True(head.Transform.Position.Y < 1f, $"the ragdoll should lie down, its head is at {head.Transform.Position.Y}");
     }
 
+    [Fact]
+    public void Running_off_the_track_drops_the_runner_with_his_backpack_on_and_the_camera_watches_him_fall()
+    {
+        using var run = new LevelRun(Level("Scenes/Runner/03"));
+        var runtime = run.Host.Runtime;
+        var mover = runtime.FindObjectOfType<PlayerMoverRunner>()!;
+        var puppet = mover.GetComponentInChildren<RagdollPuppet>()!;
+        var backpack = mover.GetComponentInChildren<GemBackpack>()!;
+        // The losing script runs straight on, picking up the first gems, and drops into the gap.
+        Assert.Equal(LevelOutcome.Fail, run.Runner.Play(run.Scripts.Losing!));
+        Assert.Equal(RunnerLevel.FellOffReason, runtime.FindObjectOfType<RunnerLevel>()!.FailReason);
+
+        var torso = puppet.muscles.First(m => m.bone!.GameObject.Name == "Spine").body!.Transform;
+        float fallen = 0f, start = torso.Position.Y;
+        for (int frame = 0; frame < 72; frame++)
+        {
+            run.Host.Frame();
+            var seen = Camera.GetMain(runtime)!.WorldToViewportPoint(torso.Position);
+            Assert.True(seen.Z > 0f && seen.X is > 0.1f and < 0.9f && seen.Y is > 0.1f and < 0.9f, $"the falling body left the picture at {frame / 60f:0.00} s: {seen}");
+            fallen = start - torso.Position.Y;
+            Assert.All(backpack.backpack!.Entities, gem => Assert.InRange(Vector3.Distance(gem.Transform.Position, torso.Position), 0f, 1.5f));
+        }
+
+        Assert.True(fallen > 2f, $"the body should be falling, it dropped {fallen}");
+        Assert.NotEmpty(backpack.backpack!.Entities);
+    }
+
     [Theory]
     [InlineData("Scenes/Runner/02", 30)]
     [InlineData("Scenes/Runner/08", 144)]
@@ -129,6 +156,9 @@ public class RunnerLevelPlayTests
     [InlineData("Scenes/Blade/05", 144)]
     [InlineData("Scenes/Blade/05", 30)]
     [InlineData("Scenes/Blade/03", 144)]
+    [InlineData("Scenes/Runner/01", 12)]
+    [InlineData("Scenes/Runner/08", 12)]
+    [InlineData("Scenes/Blade/05", 12)]
     public void A_steering_solution_wins_at_other_frame_rates_too(string scene, int framesPerSecond)
     {
         using var run = new LevelRun(Level(scene));
@@ -259,18 +289,23 @@ public class RunnerLevelPlayTests
         Assert.Equal(IconKind.Blade, runtime.FindObjectOfType<HudCounter>()!.icon);
     }
 
-    [Fact]
-    public void A_won_run_pays_the_multiplied_score_into_the_coins()
+    [Theory]
+    [InlineData("Scenes/Runner/01")]
+    [InlineData("Scenes/Blade/01")]
+    [InlineData("Scenes/Blade/05")]
+    public void A_won_run_pays_the_multiplied_score_into_the_coins(string scene)
     {
-        using var run = new LevelRun(Level("Scenes/Runner/01"));
+        using var run = new LevelRun(Level(scene));
         var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
         int before = storage.Currency;
 
         Assert.NotNull(run.Play(withMoves: true));
 
         var level = run.Host.Runtime.FindObjectOfType<RunnerLevel>()!;
+        var blades = run.Host.Runtime.FindObjectOfType<Halvex_Expandable.ExpandableBladeBehaviour>();
+        int held = blades?.TotalBlades ?? 0;
         Assert.True(level.Multiplier > 1);
-        Assert.Equal(50 * level.Multiplier, storage.CurrentScore);
+        Assert.Equal((50 + 10 * held) * level.Multiplier, storage.CurrentScore);
         run.Host.RunSeconds(0.1f);
         Assert.True(storage.Currency >= before + storage.CurrentScore);
     }

@@ -23,6 +23,11 @@ public sealed class RunnerLevel : Component, ILevelReport
 {
     private const float LabelStagger = 0.08f;
 
+    public const string FellOffReason = "fell off the track";
+
+    /// <summary>Seconds the camera takes to turn onto the runner's body when the run is lost.</summary>
+    public float failAimDamping = 0.25f;
+
     [Inject(Optional = true)]
     private SignalBus? _signalBus = null;
 
@@ -168,7 +173,7 @@ public sealed class RunnerLevel : Component, ILevelReport
         var position = player.Transform.Position;
         if (position.Y < fallY)
         {
-            Fail("fell off the track");
+            Fail(FellOffReason);
             return;
         }
 
@@ -202,7 +207,37 @@ public sealed class RunnerLevel : Component, ILevelReport
         if (player is not null && _winBlock is not null && _winBlock.Transform.Position.Z > _startZ)
             _goalDone = Math.Clamp((player.Transform.Position.Z - _startZ) / (_winBlock.Transform.Position.Z - _startZ), 0f, 1f);
         Runtime.Log.Info("Runner: " + reason);
+        FollowTheBody(fell: reason == FellOffReason);
         _signalBus?.Fire(new LevelFailSignal());
+    }
+
+    /// <summary>
+    /// A runner that drops off the track tumbles as a ragdoll: the camera stays where it is and turns to watch the
+    /// body fall rather than diving after the controller, and the body keeps its backpack on.
+    /// </summary>
+    private void FollowTheBody(bool fell)
+    {
+        // A body that stops at a wall lies where the camera already looks, below the lose card.
+        if (!fell || player?.GetComponentInChildren<Engine.Characters.RagdollPuppet>() is not { } puppet || Torso(puppet) is not { } torso)
+            return;
+        _backpack?.RideWith(torso);
+        if (Runtime.FindObjectOfType<FollowCamera>() is not { } camera)
+            return;
+        camera.follow = null;
+        camera.lookAt = torso;
+        camera.lookAtOffset = System.Numerics.Vector3.Zero;
+        camera.aimDamping = failAimDamping;
+    }
+
+    private static Transform? Torso(Engine.Characters.RagdollPuppet puppet)
+    {
+        foreach (var muscle in puppet.muscles)
+        {
+            if (muscle.body is not null && muscle.bone?.GameObject.Name == "Spine")
+                return muscle.body.Transform;
+        }
+
+        return puppet.Bodies.Count > 0 ? puppet.Bodies[0].Transform : null;
     }
 
     /// <summary>Ends the run as won at the last stage reached: blades are counted, the multiplier applied, then the level completes.</summary>
@@ -246,10 +281,7 @@ public sealed class RunnerLevel : Component, ILevelReport
         // The HUD counts the blades held out of all the track offers, or the gems picked up out of those shown.
         if (_blades is not null)
         {
-            int offered = _blades.TotalBlades;
-            foreach (var pickup in Runtime.FindObjectsOfType<BladePickup>())
-                offered += Math.Max(0, pickup.units);
-            _storageManager.TotalEntities = offered;
+            _storageManager.TotalEntities = _bladesOffered;
             _bladesShown = -1;
             ShowBlades();
             return;
