@@ -30,6 +30,9 @@ public sealed class CommandLine
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>With <see cref="Autoplay"/>: each level's losing script instead of its solution.</summary>
+    public bool Losing { get; private set; }
+
     public bool UpdateTotalLevels { get; private set; }
 
     public bool UpdateLevelTable { get; private set; }
@@ -52,7 +55,8 @@ public sealed class CommandLine
           --record FILE           record this session's input to FILE
           --replay FILE           play back input recorded with --record
           --solve                 with --level N: play the level's authored solution headless
-          --autoplay              play each level's authored solution in the window (a hint)
+          --autoplay              play each level's authored solution, level after level (headless: until all are won)
+          --losing                with --autoplay: play each level's losing script instead (to see the lose screen)
           --update-total-levels   rewrite the game configuration's level count from the build list
           --update-level-table    play every level headless; rewrite content/LEVELS.md and docs/difficulty.svg
           --scene PATH            open the content scene PATH directly (e.g. Samples/Input/Slingshot)
@@ -113,6 +117,9 @@ public sealed class CommandLine
                     break;
                 case "--autoplay":
                     cl.Autoplay = true;
+                    break;
+                case "--losing":
+                    cl.Losing = true;
                     break;
                 case "--update-total-levels":
                     cl.UpdateTotalLevels = true;

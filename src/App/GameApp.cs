@@ -179,7 +179,7 @@ public static class GameApp
         // Open the window now, so a recording's header carries its real size.
         backend.Start(runtime);
         var autoPlayer = options.Autoplay && replay is null
-            ? new AutoPlayer(backend is RaylibBackend window ? window.WindowInput : null)
+            ? new AutoPlayer(backend is RaylibBackend window ? window.WindowInput : null, options.Losing)
             : null;
         InputRecorder? recorder;
         try
@@ -197,17 +197,20 @@ public static class GameApp
             if (options.Screenshot is not null && headless)
                 Console.WriteLine("--screenshot needs a window; none is taken when running headless.");
 
-            int frames = options.Frames ?? (headless && replay is null ? 600 : int.MaxValue);
-            RunFrames(runtime, backend, options, replay, frames, headless, autoPlayer, startLevel);
+            // Headless autoplay plays on until every level is won or one cannot be; other headless runs stop after
+            // ten seconds unless told otherwise.
+            int frames = options.Frames ?? (headless && replay is null && autoPlayer is null ? 600 : int.MaxValue);
+            bool stalled = RunFrames(runtime, backend, options, replay, frames, headless, autoPlayer, startLevel);
+            return stalled && headless ? 1 : 0;
         }
-
-        return 0;
     }
 
-    private static void RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless, AutoPlayer? autoPlayer, int? startLevel)
+    /// <returns>Whether autoplay stalled on a level it could not win.</returns>
+    private static bool RunFrames(Runtime runtime, IPlatformBackend backend, CommandLine options, InputReplay? replay, int frames, bool headless, AutoPlayer? autoPlayer, int? startLevel)
     {
         bool screenshotRequested = false;
         bool screenshotDone = false;
+        bool stallReported = false;
         for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
         {
             if (replay is { Finished: true })
@@ -223,12 +226,40 @@ public static class GameApp
             }
 
             autoPlayer?.BeforeFrame(runtime, dt);
+            if (autoPlayer is not null && Ended(autoPlayer, headless, ref stallReported))
+                break;
             runtime.Tick(dt);
             // The first frame's bootstrap writes the install date and session: a recording starts from the saved
             // files as they are after it, so its replays (which restore them) all go on from one install.
             if (i == 0 && options.Record is { } record)
                 KeepRecordingStart(runtime, record, startLevel);
         }
+
+        return autoPlayer?.Stalled is not null;
+    }
+
+    /// <summary>
+    /// Says once why autoplay cannot go on (in a window the player may take over; headless the run ends) and ends a
+    /// headless run once every level has been won.
+    /// </summary>
+    private static bool Ended(AutoPlayer autoPlayer, bool headless, ref bool stallReported)
+    {
+        if (autoPlayer.Stalled is { } stalled)
+        {
+            if (!stallReported)
+                Console.Error.WriteLine(headless ? stalled + " Autoplay stops." : stalled + " Autoplay waits for the player.");
+            stallReported = true;
+            return headless;
+        }
+
+        stallReported = false;
+        if (headless && autoPlayer.PlayedThrough is { } done)
+        {
+            Console.WriteLine(done);
+            return true;
+        }
+
+        return false;
     }
 
     private static void KeepRecordingStart(Runtime runtime, string record, int? startLevel)

@@ -130,6 +130,15 @@ public sealed class BadStartTests : IDisposable
             File.WriteAllText(Path.Combine(t.Content, "Assets", "Sounds", "pop.json"), "{ \"kind\": ");
         }, ["--data-dir", "{data}", "--content", "{content}", "--level", "3", "--autoplay", "--frames", "900"], 0,
             "Warning: Sound cue 'pop' stays silent: Content error in Assets/Sounds/pop.json"),
+        ["autoplay without a window plays on to the last level"] = new(_ => { },
+            ["--data-dir", "{data}", "--level", (ShippedLevels - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "--frames", "1000000"], 0, ""),
+        ["autoplay of a level its solution cannot win in time"] = new(t =>
+        {
+            t.CopyContent();
+            var last = Path.Combine(t.Content, LastLevel);
+            File.WriteAllText(last, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(last), "\"timeLimit\": *[0-9.]+", "\"timeLimit\": 1"));
+        }, ["--data-dir", "{data}", "--content", "{content}", "--level", "{last}", "--autoplay", "--frames", "1000000"], 1,
+            "Level {last} was not won by its authored solution in 1.1 s. Autoplay stops."),
     };
 
     private static (string Name, string Path)[] BuildList
@@ -144,6 +153,8 @@ public sealed class BadStartTests : IDisposable
 
     /// <summary>The shipped level 3's file, wherever the build list puts it.</summary>
     private static string ThirdLevel => BuildList.First(s => s.Name == "3").Path + ".json";
+
+    private static string LastLevel => BuildList.First(s => s.Name == ShippedLevels.ToString(System.Globalization.CultureInfo.InvariantCulture)).Path + ".json";
 
     private static int ShippedLevels => BuildList.Select(s => int.TryParse(s.Name, out int n) ? n : 0).Max();
 
@@ -182,7 +193,7 @@ public sealed class BadStartTests : IDisposable
         c.Survives?.Invoke(this);
     }
 
-    private string Expand(string text) => text.Replace("{data}", Data).Replace("{content}", Content).Replace("{readonly}", ReadOnlyPlace);
+    private string Expand(string text) => text.Replace("{data}", Data).Replace("{content}", Content).Replace("{readonly}", ReadOnlyPlace).Replace("{last}", ShippedLevels.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A folder this user cannot write: made read-only, or under sysfs when running as root (root writes anywhere else).</summary>
     private string ReadOnlyPlace

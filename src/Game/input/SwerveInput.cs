@@ -7,8 +7,10 @@ namespace Halvex;
 
 /// <summary>
 /// Measures the pointer's movement between two held frames. The press frame only records where the pointer is,
-/// so the factor keeps its value there; the release resets it. Reads the pointer from initialisation on, before the
-/// level starts too; stops at the end of the level and resumes at the next start.
+/// so the factor keeps its value there. The release frame still reports the slide since the last held frame (at a
+/// low frame rate that is a good part of a swipe, and the finger did make it); the frame after it reads zero.
+/// Reads the pointer from initialisation on, before the level starts too; stops at the end of the level and
+/// resumes at the next start.
 /// </summary>
 public sealed class SwerveInput : LevelPointerInput, ISwerveInput, ITickable
 {
@@ -18,6 +20,7 @@ public sealed class SwerveInput : LevelPointerInput, ISwerveInput, ITickable
     public float slideTolerance;
 
     private Vector3 _previousTouchPosition;
+    private bool _released;
 
     [Inject]
     private Engine.Runtime? _runtime = null;
@@ -41,15 +44,26 @@ public sealed class SwerveInput : LevelPointerInput, ISwerveInput, ITickable
         }
         else if (input.GetMouseButton(0))
         {
-            float dx = _previousTouchPosition.X - pointer.X;
-            float dy = _previousTouchPosition.Y - pointer.Y;
-            _moveFactor = new Vector2(MathF.Abs(dx) > slideTolerance ? dx : 0f, MathF.Abs(dy) > slideTolerance ? dy : 0f);
-            _previousTouchPosition = pointer;
+            Slide(pointer);
         }
         else if (input.GetMouseButtonUp(0))
         {
+            Slide(pointer);
+            _released = true;
             slideEndEvent?.Invoke();
+        }
+        else if (_released)
+        {
+            _released = false;
             _moveFactor = Vector2.Zero;
         }
+    }
+
+    private void Slide(Vector3 pointer)
+    {
+        float dx = _previousTouchPosition.X - pointer.X;
+        float dy = _previousTouchPosition.Y - pointer.Y;
+        _moveFactor = new Vector2(MathF.Abs(dx) > slideTolerance ? dx : 0f, MathF.Abs(dy) > slideTolerance ? dy : 0f);
+        _previousTouchPosition = pointer;
     }
 }

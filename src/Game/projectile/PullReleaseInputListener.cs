@@ -1,15 +1,18 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Injection;
+using Engine.Rendering;
 using Engine.Scheduling;
+using Engine.Tweens;
 
 namespace Halvex.Projectile;
 
 /// <summary>
 /// Aims a projectile with the pull-release input: the pull from the press point previews the arc, a pull beyond
 /// <see cref="maxDistance"/> freezes the preview at the last pull in range, and a release of a long enough pull
-/// that points upward launches. Distances are squared pixels. A release that does not launch clears the preview
-/// and shakes <see cref="refusedWobble"/>, so the player sees the throw did not count.
+/// that points upward launches. Distances are squared pixels. The arc shows only a throw the release would make.
+/// A release that does not launch clears the preview, shakes <see cref="refusedWobble"/> and pops up
+/// <see cref="refusedHint"/>, so the player sees the throw did not count and what to do instead.
 /// </summary>
 public sealed class PullReleaseInputListener : Component
 {
@@ -39,7 +42,12 @@ public sealed class PullReleaseInputListener : Component
     public float wobbleAngle = 8f;
     public float wobbleSeconds = 0.45f;
 
+    /// <summary>Pops up for <see cref="hintSeconds"/> when a release does not launch ("PULL BACK"); hidden otherwise, none when not set.</summary>
+    public TextMesh? refusedHint;
+    public float hintSeconds = 1.2f;
+
     private Vector2 _lastMoveFactor;
+    private bool _hasPullInRange;
     private bool _validProjectile;
     private float _dist;
 
@@ -48,6 +56,8 @@ public sealed class PullReleaseInputListener : Component
     private Action<Vector2>? _onRelease;
     private PullReleaseInput? _subscribed;
     private Routine? _wobble;
+    private Routine? _hint;
+    private Vector3 _hintScale = Vector3.One;
     private Quaternion _wobbleRest;
     private bool _wobbleRestKnown;
 
@@ -63,6 +73,11 @@ public sealed class PullReleaseInputListener : Component
         _onStart = StartCalculation;
         _onPulling = Calculate;
         _onRelease = Shoot;
+        if (refusedHint is not null)
+        {
+            _hintScale = refusedHint.Transform.LocalScale;
+            refusedHint.Transform.LocalScale = Vector3.Zero;
+        }
     }
 
     protected override void OnEnable()
@@ -81,6 +96,13 @@ public sealed class PullReleaseInputListener : Component
         if (_wobbleRestKnown && refusedWobble is not null)
             refusedWobble.LocalRotation = _wobbleRest;
         _wobble = null;
+        _hint = null;
+        if (refusedHint is not null)
+        {
+            refusedHint.Transform.DoKill();
+            refusedHint.Transform.LocalScale = Vector3.Zero;
+        }
+
         if (_subscribed is null)
             return;
         _subscribed.PullStartEvent -= _onStart;
@@ -89,7 +111,11 @@ public sealed class PullReleaseInputListener : Component
         _subscribed = null;
     }
 
-    public void StartCalculation(Vector2 position) => _anchorPos = position;
+    public void StartCalculation(Vector2 position)
+    {
+        _anchorPos = position;
+        _hasPullInRange = false;
+    }
 
     public void Calculate(Vector2 position, Vector2 moveFactor)
     {
@@ -98,7 +124,6 @@ public sealed class PullReleaseInputListener : Component
         _dist = (position - _anchorPos).LengthSquared();
         if (!_calculationStarted)
         {
-            _projectile.StartProjectile(position);
             _projectileViewer.SetValid(true);
             if (!(_dist > 0f))
                 return;
@@ -110,25 +135,48 @@ public sealed class PullReleaseInputListener : Component
             _calculationStarted = false;
             _projectileViewer.SetValid(false);
             _projectileViewer.HideProjectile();
-        }
-        else if (!_projectileViewer.IsActive())
-        {
-            // A too-short release hid the arc but kept the aim; the next pull must show it again.
-            _projectile.StartProjectile(position);
+            return;
         }
 
-        var center = CenterPosition;
         if (_dist > maxDistance)
         {
-            _projectile.CalculateProjectile(_lastMoveFactor, center);
+            // A pull that leapt past the maximum in one frame has no last pull in range, and one that swung from a
+            // wrong-way pull to a real one past the maximum would freeze a throw that cannot be made: both aim
+            // along the pull as it is, at the maximum.
+            if (!_hasPullInRange || (!_validProjectile && PullsBack(moveFactor)))
+            {
+                _lastMoveFactor = moveFactor * MathF.Sqrt(maxDistance / _dist);
+                _validProjectile = PullsBack(_lastMoveFactor);
+                _hasPullInRange = true;
+            }
+
+            Preview(position, _lastMoveFactor, launches: _validProjectile);
             return;
         }
 
         _projectileViewer.SetState(_dist > minDistance);
         _lastMoveFactor = moveFactor;
-        _projectile.CalculateProjectile(moveFactor, center);
-        _validProjectile = Vector2.Dot(moveFactor, new Vector2(0f, -1f)) < 0f;
+        _hasPullInRange = true;
+        _validProjectile = PullsBack(moveFactor);
+        Preview(position, moveFactor, launches: _validProjectile && _dist > minDistance);
     }
+
+    // The arc only ever shows a throw the release would make: a pull too short or pointing the wrong way shows none.
+    private void Preview(Vector2 position, Vector2 pull, bool launches)
+    {
+        if (!launches)
+        {
+            if (_projectileViewer!.IsActive())
+                _projectileViewer.HideProjectile();
+            return;
+        }
+
+        if (!_projectileViewer!.IsActive())
+            _projectile!.StartProjectile(position);
+        _projectile!.CalculateProjectile(pull, CenterPosition);
+    }
+
+    private static bool PullsBack(Vector2 moveFactor) => Vector2.Dot(moveFactor, new Vector2(0f, -1f)) < 0f;
 
     public void Shoot(Vector2 releasePosition)
     {
@@ -138,6 +186,7 @@ public sealed class PullReleaseInputListener : Component
         {
             // Whatever the arc showed last must not stay on screen as if the throw were still coming.
             bool wasAiming = _calculationStarted && _projectile.CanShoot;
+            _calculationStarted = false;
             _projectileViewer?.HideProjectile();
             if (wasAiming)
                 Refuse();
@@ -153,6 +202,12 @@ public sealed class PullReleaseInputListener : Component
     private void Refuse()
     {
         Refused?.Invoke();
+        if (refusedHint is not null)
+        {
+            StopRoutine(_hint);
+            _hint = StartRoutine(Hint(refusedHint.Transform));
+        }
+
         if (refusedWobble is null)
             return;
         if (!_wobbleRestKnown)
@@ -178,6 +233,19 @@ public sealed class PullReleaseInputListener : Component
         target.LocalRotation = _wobbleRest;
         _wobble = null;
     }
+
+    private System.Collections.IEnumerator Hint(Transform hint)
+    {
+        hint.DoKill();
+        hint.LocalScale = Vector3.Zero;
+        hint.DoScale(_hintScale, 0.25f).SetEase(EaseType.OutBack);
+        for (float t = 0f; t < hintSeconds; t += Runtime.Clock.DeltaTime)
+            yield return null;
+        hint.DoScale(Vector3.Zero, 0.15f).SetEase(EaseType.InQuad);
+        _hint = null;
+    }
+
+    public bool HintShown => refusedHint is not null && refusedHint.Transform.LocalScale.X > 0.01f;
 
     private Vector3 CenterPosition => projectileCenter?.Position ?? Transform.Position;
 }

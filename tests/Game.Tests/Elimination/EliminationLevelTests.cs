@@ -74,6 +74,51 @@ public class EliminationLevelTests
         Assert.DoesNotContain(messages, m => m.Contains("THROW", StringComparison.Ordinal));
     }
 
+    // Drags a player makes on the first slingshot, in screen pixels from the press (y up): only a pull back, long
+    // enough, shows an arc, and only that arc is thrown; the others say why on release and cost no throw.
+    [Theory]
+    [InlineData(0f, -80f, true)]     // pulled straight down: the ball flies up
+    [InlineData(-70f, -40f, true)]   // down and left: up and right, toward the stickman
+    [InlineData(0f, -12f, false)]    // a twitch: too short
+    [InlineData(90f, 60f, false)]    // pushed forward, toward the stickman
+    [InlineData(0f, 80f, false)]     // straight up: the throw would go into the ground
+    public void Only_a_drag_that_would_throw_shows_the_arc_and_a_refused_one_says_pull_back(float dx, float dy, bool throws)
+    {
+        using var run = new LevelRun(FirstEliminationLevel());
+        var host = run.Host;
+        var level = host.Runtime.Scenes.FindObjectOfType<EliminationLevel>()!;
+        var reload = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.ProjectileReload>()!;
+        var viewer = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.ProjectileViewer>()!;
+        var listener = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.PullReleaseInputListener>()!;
+        host.Tap(new Vector2(4f, host.Runtime.ScreenHeight * 0.55f), heldFrames: 2);
+        host.RunSeconds(0.3f);
+
+        var centre = host.ScreenCenter;
+        host.Pointer.Press(centre);
+        host.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            host.Pointer.Move(centre + new Vector2(dx, dy) * (i / 10f));
+            host.Frame();
+        }
+
+        host.RunFrames(3);
+        Assert.Equal(throws, viewer.IsActive());
+        Assert.Equal(throws, viewer.Indicators.Any(dot => dot.GameObject.ActiveInHierarchy));
+        host.Pointer.Release();
+        host.RunFrames(3);
+
+        Assert.Equal(throws, reload.InFlight);
+        Assert.False(viewer.IsActive());
+        Assert.Equal(!throws, listener.HintShown);
+        if (throws)
+            return;
+        host.RunSeconds(2f);
+        Assert.False(listener.HintShown);
+        Assert.Equal(level.throws, level.ThrowsLeft);
+        Assert.Equal(level.throws, level.ThrowIcons.Count(icon => icon.ActiveInHierarchy));
+    }
+
     // What the player must read on a phone: the slingshot, every stickman and every hazard, all on screen and clear of
     // the HUD strip at the top, and spread across the width so the stickmen are drawn large.
     [Theory]

@@ -52,6 +52,9 @@ public class SlingshotTests
                 var fork = scene.CreateObject("Fork");
                 fork.Transform.SetParent(sling.Transform, false);
                 Listener.refusedWobble = fork.Transform;
+                var hint = scene.CreateObject("Hint");
+                hint.Transform.SetParent(sling.Transform, false);
+                Listener.refusedHint = hint.AddComponent<TextMesh>();
             }, new PullReleaseInputInstaller(), new ProjectileInstaller());
             World.World.Runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
             World.Frame();
@@ -108,24 +111,54 @@ public class SlingshotTests
         Assert.All(Enumerable.Range(1, 9), i => Assert.True(rig.Shown(i)));
     }
 
-    [Fact]
-    public void A_short_pull_shows_the_inactive_colour_and_its_release_hides_the_arc_without_a_launch_then_a_longer_pull_shows_it_again()
+    // Pixels from the press point (y up); the aim is live from 10 px (squared 100) and follows up to about 39 px.
+    [Theory]
+    [InlineData(-10f, -20f, true)]    // pulled back down and left: a throw up and right
+    [InlineData(-6f, -6f, false)]     // the right way, but too short
+    [InlineData(-10f, 20f, false)]    // pointer above the press point: the throw would go down
+    [InlineData(20f, 55f, false)]     // pushed forward toward the target, far
+    [InlineData(-60f, -90f, true)]    // past the maximum in one frame: aimed along the pull, at the maximum
+    public void The_arc_shows_only_while_letting_go_would_throw(float x, float y, bool throws)
     {
         using var rig = new Rig();
-        rig.Pull(new Vector2(-6f, -6f));   // squared 72, not above 100
-        Assert.Equal(rig.Viewer.inactiveColor, rig.TintColor);
-        Assert.True(rig.Viewer.IsActive());
+        rig.Pull(new Vector2(x, y));
+        Assert.Equal(throws, rig.Viewer.IsActive());
+        Assert.Equal(throws, rig.Viewer.Indicators.Any(dot => dot.GameObject.ActiveSelf));
         rig.World.Release();
-        rig.World.World.RunSeconds(0.3f);
-        Assert.False(rig.Viewer.IsActive());
-        Assert.True(rig.Projectile.CanShoot);
-        Assert.Equal(Rig.Centre.X, rig.Ball.position.X, 2);
+        Assert.Equal(throws, !rig.Projectile.CanShoot);
+        rig.World.Frame();
+        Assert.Equal(!throws, rig.Listener.HintShown);
+    }
 
+    [Fact]
+    public void An_arc_that_shrinks_below_the_minimum_goes_and_comes_back_when_the_pull_grows_again()
+    {
+        using var rig = new Rig();
         rig.Pull(new Vector2(-10f, -20f));
+        Assert.True(rig.Viewer.IsActive());
+        rig.World.Move(rig.Press + new Vector2(-3f, -4f));
+        Assert.False(rig.Viewer.IsActive());
+        rig.World.Move(rig.Press + new Vector2(-3f, 14f));
+        Assert.False(rig.Viewer.IsActive());
+        rig.World.Move(rig.Press + new Vector2(-12f, -16f));
         Assert.True(rig.Viewer.IsActive());
         Assert.Equal(rig.Viewer.activeColor, rig.TintColor);
         rig.World.Release();
         Assert.False(rig.Projectile.CanShoot);
+    }
+
+    [Fact]
+    public void A_wrong_way_pull_swung_back_past_the_maximum_aims_and_throws_along_the_new_pull()
+    {
+        using var rig = new Rig();
+        rig.Pull(new Vector2(10f, 20f));   // forward: no throw
+        Assert.False(rig.Viewer.IsActive());
+        rig.World.Move(rig.Press + new Vector2(-30f, -40f));   // squared 2500, back the right way
+        Assert.True(rig.Viewer.IsActive());
+        rig.World.Release();
+        Assert.False(rig.Projectile.CanShoot);
+        // Along the pull (3, 4) at the maximum length of about 38.7 px.
+        Assert.Equal(new Vector3(23.24f, 30.98f, 0f), rig.Ball.velocity, new Vector3Comparer(0.5f));
     }
 
     [Fact]
@@ -144,7 +177,7 @@ public class SlingshotTests
     [InlineData(-10f, 20f)]    // pointer above the press point: the throw would go down
     [InlineData(20f, 55f)]     // up and to the side, as a player aiming at the target does
     [InlineData(-6f, -6f)]     // the right way, but too short
-    public void A_release_that_does_not_launch_clears_the_arc_and_rocks_the_fork_then_a_real_pull_still_throws(float x, float y)
+    public void A_release_that_does_not_launch_rocks_the_fork_and_says_pull_back_a_moment_then_a_real_pull_still_throws(float x, float y)
     {
         using var rig = new Rig();
         int refused = 0;
@@ -152,17 +185,20 @@ public class SlingshotTests
         var fork = rig.Listener.refusedWobble!;
         var rest = fork.LocalRotation;
         rig.Pull(new Vector2(x, y));
-        Assert.True(rig.Viewer.IsActive());
+        Assert.False(rig.Viewer.IsActive());
         rig.World.Release();
         rig.World.World.RunSeconds(0.1f);
 
         Assert.False(rig.Viewer.IsActive());
+        Assert.True(rig.Listener.HintShown);
         Assert.All(rig.Viewer.Indicators, dot => Assert.False(dot.GameObject.ActiveSelf));
         Assert.True(rig.Projectile.CanShoot);
         Assert.Equal(1, refused);
         Assert.NotEqual(rest, fork.LocalRotation);
         rig.World.World.RunSeconds(0.6f);
         Assert.Equal(rest, fork.LocalRotation);
+        rig.World.World.RunSeconds(1f);
+        Assert.False(rig.Listener.HintShown);
         Assert.Equal(Rig.Centre.X, rig.Ball.position.X, 2);
 
         rig.Pull(new Vector2(-10f, -20f));

@@ -43,7 +43,7 @@ public class SwerveInputTests
     }
 
     [Fact]
-    public void The_factor_is_the_movement_of_the_last_held_frame_kept_on_the_press_and_reset_on_the_release()
+    public void The_factor_is_the_movement_of_the_last_frame_kept_on_the_press_and_reset_after_the_release()
     {
         using var rig = new Rig();
         var c = rig.Center;
@@ -54,7 +54,11 @@ public class SwerveInputTests
         rig.World.Frame();
         Assert.Equal(Vector2.Zero, rig.Input.MoveFactor);
         rig.World.Move(c + new Vector2(10f, 0f));
+        // The finger slid on and lifted within one frame: that slide still counts, once.
+        rig.World.World.Host.Pointer.Move(c + new Vector2(25f, 0f));
         rig.World.Release();
+        Assert.Equal(new Vector2(15f, 0f), rig.Input.MoveFactor);
+        rig.World.Frame();
         Assert.Equal(Vector2.Zero, rig.Input.MoveFactor);
 
         // A new press keeps the factor it had (zero after the release) until the first held frame.

@@ -52,6 +52,9 @@ public class LevelTests
         using var run = new LevelRun(level);
         var seconds = run.Play(withMoves: true);
         Assert.True(seconds is not null, $"level {level} not won in {run.Solution.timeLimit} s ({run.Runner.Outcome}): {run.Report()}");
+        // The hint shows this play: the win screen must not give it a single star.
+        var rating = LevelReports.RateWin(run.Host.Runtime);
+        Assert.True(rating.Stars >= 2, $"level {level}'s solution earns {rating.Stars} star: {rating.Line}");
     }
 
     [Theory]

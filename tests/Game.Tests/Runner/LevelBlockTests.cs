@@ -35,7 +35,10 @@ public class LevelBlockTests
         var midway = stage.GetComponent<MeshRenderer>()!.Material!.GetColor(ShaderIds.Color);
         Assert.InRange(midway.G, 0.31f, 0.99f);
         world.RunSeconds(0.3f);
-        Assert.Equal(StageLevelBlock.ReachedColor, stage.GetComponent<MeshRenderer>()!.Material!.GetColor(ShaderIds.Color));
+        // Both toon tones go green, so the step keeps its shading rather than turning into a flat slab.
+        var reached = stage.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Equal(stage.reachedColor, reached.GetColor(ShaderIds.Color));
+        Assert.Equal(stage.reachedShadowColor, reached.GetColor(ShaderIds.ShadowColor));
         // Only this block's own copy changes: the other stages share the authored material.
         Assert.Equal(new Color(0.3f, 0.3f, 0.8f, 1f), shared.GetColor(ShaderIds.Color));
     }

@@ -15,6 +15,9 @@ internal static class IconPainter
     private static readonly Color Gold = Color.FromHex("#FFC21A");
     private static readonly Color GoldLight = Color.FromHex("#FFE27A");
     private static readonly Color GoldRim = Color.FromHex("#E69500");
+    private static readonly Color SteelLight = Color.FromHex("#E3ECF1");
+    private static readonly Color SteelDark = Color.FromHex("#8FA3B0");
+    private static readonly Color Grip = Color.FromHex("#6D4C41");
 
     public static void Draw(UIDrawContext ctx, IconKind kind, Rect area, Color tint, float angleDegrees)
     {
@@ -45,6 +48,7 @@ internal static class IconPainter
             case IconKind.Check: Check(p); break;
             case IconKind.Retry: Retry(p); break;
             case IconKind.Play: Play(p); break;
+            case IconKind.Blade: Blade(p); break;
         }
 
         ctx.Pop();
@@ -217,6 +221,37 @@ internal static class IconPainter
         p.Capsule(a, b, 0.08f, Color.White);
         p.Capsule(b, c, 0.08f, Color.White);
         p.Capsule(c, a, 0.08f, Color.White);
+    }
+
+    // A steel blade standing point up on a gold guard: a light and a shaded half either side of its ridge, a bright
+    // cutting edge, and a dark outline so it reads on any badge.
+    private static void Blade(Painter p)
+    {
+        var tip = new Vector2(0.5f, 0.05f);
+        var shoulderL = new Vector2(0.34f, 0.27f);
+        var shoulderR = new Vector2(0.66f, 0.27f);
+        var baseL = new Vector2(0.34f, 0.68f);
+        var baseR = new Vector2(0.66f, 0.68f);
+        var ridgeTop = new Vector2(0.5f, 0.12f);
+        var ridgeBottom = new Vector2(0.5f, 0.68f);
+        const float rim = 0.05f;
+        p.Capsule(tip, shoulderL, rim, Ink);
+        p.Capsule(tip, shoulderR, rim, Ink);
+        p.Capsule(shoulderL, baseL, rim, Ink);
+        p.Capsule(shoulderR, baseR, rim, Ink);
+        p.Triangle(tip, shoulderL, shoulderR, SteelLight);
+        p.Triangle(ridgeTop, shoulderR, ridgeBottom, SteelDark);
+        p.Triangle(shoulderR, baseR, ridgeBottom, SteelDark);
+        p.Triangle(tip, shoulderL, ridgeTop, SteelLight);
+        p.Triangle(shoulderL, ridgeTop, ridgeBottom, SteelLight);
+        p.Triangle(shoulderL, ridgeBottom, baseL, SteelLight);
+        p.Capsule(tip + new Vector2(-0.02f, 0.06f), shoulderL + new Vector2(0.03f, 0.01f), 0.022f, Color.White);
+        p.Capsule(shoulderL + new Vector2(0.03f, 0.02f), baseL + new Vector2(0.03f, -0.04f), 0.022f, Color.White);
+        p.Capsule(new Vector2(0.5f, 0.74f), new Vector2(0.5f, 0.92f), 0.15f, Ink);
+        p.Capsule(new Vector2(0.5f, 0.74f), new Vector2(0.5f, 0.9f), 0.08f, Grip);
+        p.Capsule(new Vector2(0.22f, 0.7f), new Vector2(0.78f, 0.7f), 0.14f, Ink);
+        p.Capsule(new Vector2(0.24f, 0.7f), new Vector2(0.76f, 0.7f), 0.08f, Gold);
+        p.Capsule(new Vector2(0.27f, 0.685f), new Vector2(0.6f, 0.685f), 0.025f, GoldLight);
     }
 
     private static void Slash(Painter p)

@@ -21,6 +21,7 @@ public enum IconKind
     Check,
     Retry,
     Play,
+    Blade,
 }
 
 /// <summary>An icon drawn with shapes, fitted into the rectangle and tinted by <see cref="UIGraphic.color"/> (white keeps its own colours).</summary>

@@ -47,8 +47,8 @@ public sealed class LevelRunner : IDisposable
     public ScriptPlayer? Player { get; private set; }
 
     /// <summary>
-    /// Loads the level scene named <paramref name="level"/> in the build list, or the content scene at that path
-    /// (a sample outside the build), and runs its first frame.
+    /// Loads the level scene named <paramref name="level"/> in the build list (the stored level set to its number),
+    /// or the content scene at that path (a sample outside the build), and runs its first frame.
     /// </summary>
     public void Load(string level)
     {
@@ -59,6 +59,10 @@ public sealed class LevelRunner : IDisposable
             _runtime.Scenes.Register(level, content.ResolveSceneBuilder(level));
         }
 
+        // The stored level is the one on screen, as when the player reached it: its title, the HUD and the win
+        // screen's way on all agree with it.
+        if (int.TryParse(level, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number) && number > 0)
+            _runtime.Injection?.Project.Resolve<StorageManager>().CurrentLevel = number;
         _pointer.Release();
         Outcome = LevelOutcome.None;
         _runtime.Scenes.LoadScene(level);
@@ -83,6 +87,55 @@ public sealed class LevelRunner : IDisposable
         }
 
         return Outcome;
+    }
+
+    /// <summary>
+    /// After a win, waits for the win screen's continue button, taps it as a player would (again if the first tap
+    /// only finished the screen's count-up) and runs until the next level has loaded; false if it had not within
+    /// <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public bool Continue(float timeoutSeconds = 30f)
+    {
+        var before = Scripts;
+        int frames = (int)MathF.Ceiling(timeoutSeconds / FrameSeconds);
+        int shownFrames = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if (LevelScript.Find(_runtime) is { } next && !ReferenceEquals(next, before))
+            {
+                Scripts = next;
+                Outcome = LevelOutcome.None;
+                return true;
+            }
+
+            shownFrames = TryContinueButton(_runtime, out var button) ? shownFrames + 1 : 0;
+            if (shownFrames >= 30)
+            {
+                shownFrames = 0;
+                _pointer.Press(button);
+                for (int k = 0; k < 3; k++)
+                    _runtime.Tick(FrameSeconds);
+                _pointer.Release();
+            }
+
+            _runtime.Tick(FrameSeconds);
+        }
+
+        return false;
+    }
+
+    /// <summary>The win screen's continue button, once the screen is open and the button whole and taking presses: where to tap it.</summary>
+    public static bool TryContinueButton(Runtime runtime, out System.Numerics.Vector2 centre)
+    {
+        centre = default;
+        var win = runtime.FindObjectOfType<WinUI>();
+        var button = win?.winButton;
+        // Until the win screen opens, its button only waits, hidden, for its pop-in.
+        if (win?.view is not { IsVisible: true } || button is null || !button.GameObject.ActiveInHierarchy || !button.IsInteractable || button.Transform.LocalScale.X < 0.95f
+            || button.GetComponent<Engine.UI.RectTransform>() is not { } rect)
+            return false;
+        centre = rect.WorldCenter;
+        return true;
     }
 
     public void Dispose()

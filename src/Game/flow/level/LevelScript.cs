@@ -42,6 +42,13 @@ public sealed class ScriptStroke
     /// <summary>Only the level's first touch, which starts it: a hint skips it and "doing nothing" still plays it.</summary>
     public bool startsLevel;
 
+    /// <summary>
+    /// What the stroke also waits for before it presses, besides <see cref="at"/>: a state of the level a player
+    /// would watch for (a basket filling). A script whose moves follow the game rather than the clock wins at any
+    /// frame rate, whatever pace the game keeps. Null: the clock alone.
+    /// </summary>
+    public Func<bool>? Ready { get; set; }
+
     /// <summary>Seconds after the press at which the stroke lets go.</summary>
     public float Length => LastTime + Math.Max(0f, hold);
 

@@ -9,6 +9,7 @@ namespace Halvex;
 /// Plays a <see cref="GestureScript"/> through a scripted pointer, the way a player would: it presses where the
 /// stroke begins on screen, moves, and lets go. Call <see cref="Step"/> once before every frame. Each press and each
 /// release lasts at least one frame whatever the frame time, so a slow frame never merges two strokes into one.
+/// A stroke that waits for the level (<see cref="ScriptStroke.Ready"/>) presses on the first frame it is ready.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -45,7 +46,7 @@ public sealed class ScriptPlayer
         var stroke = _script.strokes[_stroke];
         if (!_holding)
         {
-            if (t < stroke.at || !TryScreen(stroke, 0f, out var start))
+            if (t < stroke.at || stroke.Ready?.Invoke() == false || !TryScreen(stroke, 0f, out var start))
                 return;
             _pointer.Press(start);
             _pressedAt = t;

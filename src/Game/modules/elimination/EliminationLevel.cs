@@ -12,9 +12,9 @@ namespace Halvex_Elimination;
 /// elimination (however often its death effects repeat) with a "+10" popup; the level has a number of throws, shown
 /// as a row of balls beside the slingshot that loses one per throw; when the last throw has come to rest, the fail
 /// check starts. The last elimination slows time for
-/// a moment and shakes the camera.
+/// a moment and shakes the camera. A win earns its stars by the throws it took against the authored solution's.
 /// </summary>
-public sealed class EliminationLevel : Component
+public sealed class EliminationLevel : Component, ILevelReport
 {
     [Inject(Optional = true)]
     private SignalBus? _signalBus = null;
@@ -41,6 +41,7 @@ public sealed class EliminationLevel : Component
     private readonly List<AvatarStateController> _watched = new();
     private readonly List<GameObject> _icons = new();
     private int _throwsLeft;
+    private int _throwsUsed;
     private bool _over;
     private bool _wasInFlight;
     private Action<AvatarStateController>? _onDied;
@@ -48,6 +49,21 @@ public sealed class EliminationLevel : Component
     private Action? _onEnd;
 
     public int ThrowsLeft => _throwsLeft;
+
+    /// <summary>Throws made when the level ended, the one still flying then included.</summary>
+    public int ThrowsUsed => _throwsUsed;
+
+    public LevelRating? RateWin()
+    {
+        int par = LevelReports.SolutionMoves(Runtime);
+        if (par == 0)
+            return null;
+        int left = Math.Max(0, throws - _throwsUsed);
+        string line = left == 0 ? (_throwsUsed <= par ? "EVERY THROW COUNTED" : "NO THROW LEFT") : left == 1 ? "1 THROW LEFT" : left + " THROWS LEFT";
+        return LevelRating.OverPar(_throwsUsed, par, line);
+    }
+
+    public string? FailLine => _over && _throwsLeft == 0 ? "OUT OF THROWS" : null;
 
     public IReadOnlyList<GameObject> ThrowIcons => _icons;
 
@@ -129,6 +145,8 @@ public sealed class EliminationLevel : Component
 
     private void OnLevelEnded()
     {
+        if (!_over)
+            _throwsUsed = Math.Max(0, throws) - _throwsLeft + (reload is { InFlight: true } ? 1 : 0);
         _over = true;
         ShowThrows();
     }

@@ -13,7 +13,7 @@ namespace Halvex_Rope;
 /// the level at the last), and once no rope holds a hazard any more (every weight was cut loose), asks the
 /// controller to fail the level if any stickman is still standing after its grace period.
 /// </summary>
-public sealed class RopeHazardCheck : Component
+public sealed class RopeHazardCheck : Component, ILevelReport
 {
     [Inject(Optional = true)]
     private RopeSolver? _solver = null;
@@ -29,6 +29,8 @@ public sealed class RopeHazardCheck : Component
     private Action<AvatarStateController>? _onDied;
     private bool _asked;
     private bool _tied;
+
+    public string? FailLine => _asked ? (_avatars.Count - _dead.Count == 1 ? "A STICKMAN IS STILL STANDING" : "STICKMEN ARE STILL STANDING") : null;
 
     protected override void Awake() => _onDied = OnDied;
 

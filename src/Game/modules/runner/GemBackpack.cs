@@ -10,7 +10,8 @@ namespace Halvex_Runner;
 
 /// <summary>
 /// The pile of gems on the runner's back: one piece per coin picked up, spent on the ramp's stages. When the run is
-/// lost the pile spills onto the track around the runner, rather than standing in the air where the body fell.
+/// lost the pile spills onto the track around the runner, rather than standing in the air where the body fell; a
+/// runner that falls off the track keeps it on his back (<see cref="RideWith"/>) and takes it down with him.
 /// </summary>
 public sealed class GemBackpack : Component
 {
@@ -25,6 +26,7 @@ public sealed class GemBackpack : Component
     private SignalBus? _signalBus = null;
 
     private Action? _spill;
+    private Transform? _rideOn;
 
     private PlayerSensor? _sensor;
     private Action<CurrencyTag>? _collected;
@@ -59,11 +61,20 @@ public sealed class GemBackpack : Component
         _signalBus?.TryUnsubscribe<LevelFailSignal>(_spill!);
     }
 
+    /// <summary>Makes the coming loss carry the pile on <paramref name="body"/> (the ragdoll's torso) instead of spilling it.</summary>
+    public void RideWith(Transform body) => _rideOn = body;
+
     /// <summary>Drops every piece onto the ground round the runner's feet, bouncing; the pile keeps its count.</summary>
     public void Spill()
     {
         if (backpack is null)
             return;
+        if (_rideOn is not null)
+        {
+            Transform.SetParent(_rideOn, worldPositionStays: true);
+            return;
+        }
+
         var feet = (_sensor?.Transform ?? Transform).Position;
         var pieces = backpack.Entities;
         for (int i = 0; i < pieces.Count; i++)

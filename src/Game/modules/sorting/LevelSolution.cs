@@ -12,12 +12,18 @@ public sealed class SolutionMove
     public Vector3 from;
     public Vector3 to;
     public float duration = 0.4f;
+
+    /// <summary>The move also waits until this many baskets are full, as a player watching them would (0: the clock alone).</summary>
+    public int afterFilled;
 }
 
 /// <summary>
 /// The sorting levels' way of writing their solution: a tap on <see cref="startTap"/> starts the level, then each
 /// move drags a piece. It reads as the generic <see cref="GestureScript"/> every level type is played with;
-/// <see cref="timeLimit"/> is the level's time. A sorting level cannot be lost, so it has no losing script.
+/// <see cref="timeLimit"/> is the level's time. A move that serves the next pipe waits for the basket before it to
+/// fill (<see cref="SolutionMove.afterFilled"/>): how fast a pipe fills follows the frame rate, and a move timed by
+/// the clock alone would carry a piece away from a stream that has not yet done its work. A sorting level cannot be
+/// lost, so it has no losing script.
 /// </summary>
 public sealed class LevelSolution : Component, ILevelScriptSource
 {
@@ -49,9 +55,28 @@ public sealed class LevelSolution : Component, ILevelScriptSource
                 points = { move.from, move.to },
                 duration = Math.Max(0f, move.duration),
                 hold = 0.05f,
+                Ready = move.afterFilled > 0 ? FilledAtLeast(move.afterFilled) : null,
             });
         }
 
         return script;
+    }
+
+    private Func<bool> FilledAtLeast(int baskets)
+    {
+        var receivers = new List<Receiver>();
+        return () =>
+        {
+            receivers.Clear();
+            GameObject.Scene?.FindObjectsOfType(receivers);
+            int filled = 0;
+            foreach (var receiver in receivers)
+            {
+                if (receiver.Filled)
+                    filled++;
+            }
+
+            return filled >= baskets;
+        };
     }
 }

@@ -101,6 +101,8 @@ public sealed class ShootEntity : Component
     /// <summary>Ends this ball's flight: back to its shooter to be fired again, or destroyed (caught, or no shooter).</summary>
     public void Retire()
     {
+        if (!_received && !GameObject.IsDestroyed && GameObject.ActiveSelf)
+            Home?.OnLost(this);
         if (Home is { IsDestroyed: false } home && !_received && !GameObject.IsDestroyed)
         {
             // Nothing of this flight may reach the next one: the drain's shrink and its pending removal, the clock.

@@ -79,6 +79,11 @@ public sealed class Shooter : Component
     /// <summary>Raised after each shot with the ball that left.</summary>
     public event Action<ShootEntity>? Fired;
 
+    /// <summary>Raised when a ball of this shooter ends its flight in no basket of its colour (missed, drained, rejected).</summary>
+    public event Action<ShootEntity>? Lost;
+
+    internal void OnLost(ShootEntity entity) => Lost?.Invoke(entity);
+
     protected override void Awake()
     {
         _enable = EnableShooting;

@@ -10,9 +10,10 @@ namespace Halvex_TapSample;
 /// <summary>
 /// The sample level type's one rule: while the level runs, a tap on the target wins it and a tap anywhere else
 /// loses it. It reaches the shared flow the way every type does: the entity count through the storage, the score,
-/// and <see cref="LevelCompleteSignal"/> or <see cref="LevelFailSignal"/>.
+/// and <see cref="LevelCompleteSignal"/> or <see cref="LevelFailSignal"/>; its report tells the lose screen what
+/// lost it (a win keeps the three stars of a type without a rating).
 /// </summary>
-public sealed class TapGoal : Component
+public sealed class TapGoal : Component, ILevelReport
 {
     [Inject] private SignalBus _signalBus = null!;
     [Inject] private StorageManager _storageManager = null!;
@@ -24,6 +25,8 @@ public sealed class TapGoal : Component
     private bool _running;
     private bool _ended;
     private Action? _start;
+
+    public string? FailLine => _ended ? "MISSED THE TARGET" : null;
 
     protected override void Awake() => _start = OnLevelStart;
 

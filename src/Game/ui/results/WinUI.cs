@@ -9,7 +9,8 @@ namespace Halvex;
 
 /// <summary>
 /// The win screen: opens <c>showWinUIAfter</c> seconds after the level is complete, pops the headline and the victory
-/// panel, hands over to the final score panel, and offers the continue button once the score has counted up.
+/// panel, fills the stars the level earned (<see cref="ILevelReport"/>), hands over to the final score panel, and
+/// offers the continue button once the score has counted up. The world's labels fade out under it.
 /// </summary>
 public sealed class WinUI : Component
 {
@@ -33,6 +34,7 @@ public sealed class WinUI : Component
     public SoundEffect? winSound;
 
     private IFinalScoreUI? _finalScoreUI;
+    private WinStars? _stars;
 
     protected override void Awake()
     {
@@ -40,7 +42,11 @@ public sealed class WinUI : Component
         winButton ??= GetComponentInChildren<UIButton>(includeInactive: true);
     }
 
-    protected override void Start() => _finalScoreUI = GetComponentInChildren<IFinalScoreUI>(includeInactive: true);
+    protected override void Start()
+    {
+        _finalScoreUI = GetComponentInChildren<IFinalScoreUI>(includeInactive: true);
+        _stars = GetComponentInChildren<WinStars>(includeInactive: true);
+    }
 
     protected override void OnEnable()
     {
@@ -68,6 +74,8 @@ public sealed class WinUI : Component
         if (victoryPnl is not null)
             victoryPnl.LocalScale = System.Numerics.Vector3.Zero;
         _finalScoreUI?.Prepare(_storageManager?.CurrentEntity ?? 0, _storageManager?.CurrentScore ?? 0);
+        _stars?.Prepare(LevelReports.RateWin(Runtime));
+        WorldLabels.FadeOut(Runtime);
         if (levelCompleteText is not null && Runtime.FindObjectOfType<WinHeadline>() is { text.Length: > 0 } headline)
             levelCompleteText.Text = headline.text;
         view?.Show();
@@ -92,6 +100,7 @@ public sealed class WinUI : Component
 
     private void OnVictoryPanelOpen()
     {
+        _stars?.Play();
         if (_finalScoreUI is null)
             ActivateWinButton();
         else
