@@ -15,13 +15,15 @@ public sealed class PreGameLayoutTests
     /// Screen rectangles of what the player needs to see: pieces, pipes, baskets and their counters, obstacles.
     /// Scenery (the backdrop, anything nearly as wide or tall as the screen: a track, a floor) may lie under the band.
     /// </summary>
-    private static List<(string Name, Vector2 Min, Vector2 Max)> Needed(LevelRun run)
+    private static List<(string Name, Vector2 Min, Vector2 Max)> Needed(LevelRun run, bool lines = true)
     {
         var camera = Camera.GetMain(run.Host.Runtime)!;
         var list = new List<(string, Vector2, Vector2)>();
         foreach (var r in run.Host.Runtime.FindObjectsOfType<Renderer>())
         {
             if (!r.IsActiveAndEnabled || r is ParticleSystem || r.GetComponentInParent<EnvironmentChanger>() is not null || r.GameObject.Scene != run.Host.Runtime.Scenes.ActiveScene)
+                continue;
+            if (!lines && (r is LineRenderer || r.GetComponent<Engine.Ropes.RopeExtrudedRenderer>() is not null))
                 continue;
             var b = r.Bounds;
             var min = new Vector2(float.MaxValue);
@@ -88,7 +90,8 @@ public sealed class PreGameLayoutTests
             return;
         var hand = tutorial.hand!;
         hand.DoKill();
-        var needed = Needed(run);
+        // A rope is a thin line across a wide box: the hand may lie across it, beside the ball or anchor it shows.
+        var needed = Needed(run, lines: false);
         if (MoveStart(run) is { } start)
         {
             hand.Position = path.From;

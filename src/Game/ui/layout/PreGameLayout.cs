@@ -144,7 +144,7 @@ public sealed class PreGameLayout : Component
         HandRestsClear = false;
         (float Button, float Caption) at = default;
         float fit = 1f;
-        foreach (var (withHand, shrink) in new[] { (true, 1f), (true, 0.85f), (true, minScale), (false, 1f), (false, 0.85f), (false, minScale) })
+        foreach (var (withHand, shrink) in new[] { (true, 1f), (true, 0.85f), (false, 1f), (false, 0.85f), (false, minScale) })
         {
             var rests = withHand ? tutorial?.HintRests : null;
             Taken(centre, buttonWidth * shrink, rests, scale);
@@ -231,7 +231,9 @@ public sealed class PreGameLayout : Component
     /// their counters (with a line of text around them), obstacles, characters. Scenery (the backdrop, anything
     /// nearly as wide or tall as the screen: a track, a floor) is left out.
     /// </summary>
-    public static void PieceRects(Engine.Runtime runtime, Camera camera, List<Rect> rects, List<Renderer>? scratch = null)
+    /// <param name="lines">Whether ropes and lines count: the band keeps off them, while the hand may lie across one
+    /// (a thin line's box says little about what a hand beside it covers).</param>
+    public static void PieceRects(Engine.Runtime runtime, Camera camera, List<Rect> rects, List<Renderer>? scratch = null, bool lines = true)
     {
         scratch ??= new List<Renderer>();
         scratch.Clear();
@@ -241,6 +243,8 @@ public sealed class PreGameLayout : Component
         foreach (var renderer in scratch)
         {
             if (!renderer.IsActiveAndEnabled || renderer is ParticleSystem || IsBackdrop(renderer))
+                continue;
+            if (!lines && (renderer is LineRenderer || renderer.GetComponent<Engine.Ropes.RopeExtrudedRenderer>() is not null))
                 continue;
             if (!TryScreenRect(camera, renderer.Bounds, 1f, out var min, out var max))
                 continue;

@@ -124,8 +124,8 @@ public sealed class TutorialUI : Component
     /// <summary>Pixels kept between the fingertip and the edge of the piece it points at.</summary>
     public float targetGap = 10f;
 
-    /// <summary>How far (a share of the screen height) the hand may be moved off what it would cover.</summary>
-    public float maxShift = 0.3f;
+    /// <summary>How far (a share of the screen height) the hand may move on from beside its piece so as to cover no other.</summary>
+    public float maxShift = 0.08f;
 
     private readonly List<Rect> _pieces = new();
 
@@ -140,48 +140,47 @@ public sealed class TutorialUI : Component
     }
 
     /// <summary>
-    /// How far to move the whole move so the hand, resting at its start, covers no piece: the piece it shows and
-    /// what lies around it stay in sight. The fingertip goes just below the piece it starts on (the hand hangs
-    /// below the fingertip), else the nearest free place below, beside or above; where nothing is free, at least
-    /// the piece under the fingertip stays uncovered.
+    /// How far to move the whole move so the hand, resting at its start, leaves the piece it points at in sight:
+    /// the fingertip goes just below that piece (the hand hangs below the fingertip), or where nothing is under the
+    /// fingertip it stays put. From there it moves a little further, if it must, to cover no other piece either;
+    /// the hint stays by what it shows rather than wander off to an empty corner.
     /// </summary>
     private Vector3 OffTarget(Vector3 from, Camera? camera)
     {
         if (camera is null || HandRectAt(from) is not { } start)
             return Vector3.Zero;
         _pieces.Clear();
-        PreGameLayout.PieceRects(Runtime, camera, _pieces);
+        PreGameLayout.PieceRects(Runtime, camera, _pieces, lines: false);
         var at = new Vector2(from.X, from.Y);
         // The piece it points at: the smallest under the fingertip, else the smallest within a fingertip's gap.
         var target = Smallest(at, 0f) ?? Smallest(at, targetGap);
-
         var screen = new Rect(0f, 0f, Runtime.ScreenWidth, Runtime.ScreenHeight);
-        Vector2? fallback = null;
-        // Just below the piece under the fingertip comes first: the hand points up at it.
+        var home = Vector2.Zero;
         if (target is { } t)
         {
-            var below = new Vector2(0f, t.Y - 2f * targetGap - at.Y);
-            if (Fits(start, below, screen, null))
-                return new Vector3(below, 0f);
-            if (Fits(start, below, screen, t))
-                fallback = below;
+            home = new Vector2(0f, t.Y - 2f * targetGap - at.Y);
+            // Below it runs off the screen: beside it, to the right (the hand reaches right of its fingertip).
+            if (!Fits(start, home, screen, t))
+                home = new Vector2(t.XMax + 2f * targetGap - at.X, 0f);
+            if (!Fits(start, home, screen, t))
+                home = Vector2.Zero;
         }
 
+        if (Fits(start, home, screen, null))
+            return new Vector3(home, 0f);
         float step = Math.Max(4f, Runtime.ScreenHeight * 0.01f);
         float reach = Runtime.ScreenHeight * maxShift;
         for (float d = step; d <= reach; d += step)
         {
             foreach (var dir in Directions)
             {
-                var offset = dir * d;
+                var offset = home + dir * d;
                 if (Fits(start, offset, screen, null))
                     return new Vector3(offset, 0f);
-                if (fallback is null && target is { } piece && Fits(start, offset, screen, piece))
-                    fallback = offset;
             }
         }
 
-        return fallback is { } f ? new Vector3(f, 0f) : Vector3.Zero;
+        return new Vector3(home, 0f);
     }
 
     private Rect? Smallest(Vector2 at, float gap)
