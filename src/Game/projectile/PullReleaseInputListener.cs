@@ -140,8 +140,10 @@ public sealed class PullReleaseInputListener : Component
 
         if (_dist > maxDistance)
         {
-            // A pull that leapt past the maximum in one frame has no last pull in range: aim along it, at the maximum.
-            if (!_hasPullInRange)
+            // A pull that leapt past the maximum in one frame has no last pull in range, and one that swung from a
+            // wrong-way pull to a real one past the maximum would freeze a throw that cannot be made: both aim
+            // along the pull as it is, at the maximum.
+            if (!_hasPullInRange || (!_validProjectile && PullsBack(moveFactor)))
             {
                 _lastMoveFactor = moveFactor * MathF.Sqrt(maxDistance / _dist);
                 _validProjectile = PullsBack(_lastMoveFactor);

@@ -148,6 +148,20 @@ public class SlingshotTests
     }
 
     [Fact]
+    public void A_wrong_way_pull_swung_back_past_the_maximum_aims_and_throws_along_the_new_pull()
+    {
+        using var rig = new Rig();
+        rig.Pull(new Vector2(10f, 20f));   // forward: no throw
+        Assert.False(rig.Viewer.IsActive());
+        rig.World.Move(rig.Press + new Vector2(-30f, -40f));   // squared 2500, back the right way
+        Assert.True(rig.Viewer.IsActive());
+        rig.World.Release();
+        Assert.False(rig.Projectile.CanShoot);
+        // Along the pull (3, 4) at the maximum length of about 38.7 px.
+        Assert.Equal(new Vector3(23.24f, 30.98f, 0f), rig.Ball.velocity, new Vector3Comparer(0.5f));
+    }
+
+    [Fact]
     public void Beyond_the_maximum_the_preview_keeps_the_last_pull_within_range()
     {
         using var rig = new Rig();

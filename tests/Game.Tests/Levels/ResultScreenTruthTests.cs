@@ -94,15 +94,19 @@ public class ResultScreenTruthTests
 
         // One star at a time: never all at once, each landing at its full size.
         var seen = new List<int>();
+        float shone = 0f;
         Assert.True(run.Host.RunUntil(() =>
         {
+            shone = Math.Max(shone, row.shines[0].Alpha);
             int filled = row.fills.Count(f => f.LocalScale.X > 0.01f);
             if (seen.Count == 0 || seen[^1] != filled)
                 seen.Add(filled);
             return row.line!.Transform.LocalScale.X > 0.99f;
         }, 10f));
         Assert.Equal(Enumerable.Range(0, stars + 1), seen);
+        Assert.True(shone > 0.5f, "the first star landed without its shine");
         run.Host.RunSeconds(0.5f);
+        Assert.All(row.shines, g => Assert.Equal(0f, g.Alpha, 2));
         for (int i = 0; i < row.fills.Length; i++)
             Assert.Equal(i < stars ? 1f : 0f, row.fills[i].LocalScale.X, 2);
         Assert.EndsWith(line, row.line!.Text);

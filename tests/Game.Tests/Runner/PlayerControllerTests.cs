@@ -289,18 +289,23 @@ public class RunnerLevelPlayTests
         Assert.Equal(IconKind.Blade, runtime.FindObjectOfType<HudCounter>()!.icon);
     }
 
-    [Fact]
-    public void A_won_run_pays_the_multiplied_score_into_the_coins()
+    [Theory]
+    [InlineData("Scenes/Runner/01")]
+    [InlineData("Scenes/Blade/01")]
+    [InlineData("Scenes/Blade/05")]
+    public void A_won_run_pays_the_multiplied_score_into_the_coins(string scene)
     {
-        using var run = new LevelRun(Level("Scenes/Runner/01"));
+        using var run = new LevelRun(Level(scene));
         var storage = run.Host.Runtime.Injection!.Project.Resolve<StorageManager>();
         int before = storage.Currency;
 
         Assert.NotNull(run.Play(withMoves: true));
 
         var level = run.Host.Runtime.FindObjectOfType<RunnerLevel>()!;
+        var blades = run.Host.Runtime.FindObjectOfType<Halvex_Expandable.ExpandableBladeBehaviour>();
+        int held = blades?.TotalBlades ?? 0;
         Assert.True(level.Multiplier > 1);
-        Assert.Equal(50 * level.Multiplier, storage.CurrentScore);
+        Assert.Equal((50 + 10 * held) * level.Multiplier, storage.CurrentScore);
         run.Host.RunSeconds(0.1f);
         Assert.True(storage.Currency >= before + storage.CurrentScore);
     }

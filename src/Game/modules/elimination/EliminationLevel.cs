@@ -59,7 +59,8 @@ public sealed class EliminationLevel : Component, ILevelReport
         if (par == 0)
             return null;
         int left = Math.Max(0, throws - _throwsUsed);
-        return LevelRating.OverPar(_throwsUsed, par, left == 0 ? "NO THROW LEFT" : left == 1 ? "1 THROW LEFT" : left + " THROWS LEFT");
+        string line = left == 0 ? (_throwsUsed <= par ? "EVERY THROW COUNTED" : "NO THROW LEFT") : left == 1 ? "1 THROW LEFT" : left + " THROWS LEFT";
+        return LevelRating.OverPar(_throwsUsed, par, line);
     }
 
     public string? FailLine => _over && _throwsLeft == 0 ? "OUT OF THROWS" : null;

@@ -217,13 +217,8 @@ public sealed class RunnerLevel : Component, ILevelReport
     /// </summary>
     private void FollowTheBody(bool fell)
     {
-        if (player?.GetComponentInChildren<Engine.Characters.RagdollPuppet>() is not { } puppet)
-            return;
-        var torso = Torso(puppet);
-        if (torso is null)
-            return;
         // A body that stops at a wall lies where the camera already looks, below the lose card.
-        if (!fell)
+        if (!fell || player?.GetComponentInChildren<Engine.Characters.RagdollPuppet>() is not { } puppet || Torso(puppet) is not { } torso)
             return;
         _backpack?.RideWith(torso);
         if (Runtime.FindObjectOfType<FollowCamera>() is not { } camera)
@@ -286,10 +281,7 @@ public sealed class RunnerLevel : Component, ILevelReport
         // The HUD counts the blades held out of all the track offers, or the gems picked up out of those shown.
         if (_blades is not null)
         {
-            int offered = _blades.TotalBlades;
-            foreach (var pickup in Runtime.FindObjectsOfType<BladePickup>())
-                offered += Math.Max(0, pickup.units);
-            _storageManager.TotalEntities = offered;
+            _storageManager.TotalEntities = _bladesOffered;
             _bladesShown = -1;
             ShowBlades();
             return;

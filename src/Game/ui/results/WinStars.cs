@@ -17,6 +17,9 @@ public sealed class WinStars : Component
     /// <summary>The filled star of each slot, left to right; an unearned one stays hidden over its empty star.</summary>
     public Transform[] fills = [];
 
+    /// <summary>A glow behind each filled star (same order), flashed out as the star lands; optional.</summary>
+    public UIGraphic[] shines = [];
+
     /// <summary>What earned the stars ("2 BALLS LOST").</summary>
     public UIText? line;
 
@@ -50,6 +53,12 @@ public sealed class WinStars : Component
             fill.LocalScale = Vector3.Zero;
         }
 
+        foreach (var shine in shines)
+        {
+            shine.Transform.DoKill();
+            shine.Alpha = 0f;
+        }
+
         if (line is not null)
         {
             line.Text = rating.Line;
@@ -73,6 +82,16 @@ public sealed class WinStars : Component
         var fill = fills[_shown];
         fill.LocalScale = Vector3.Zero;
         fill.DoScale(Vector3.One, popDuration).SetEase(EaseType.OutBack);
+        if (_shown < shines.Length)
+        {
+            // The glow swells out from behind the star and fades as it lands.
+            var shine = shines[_shown];
+            shine.Transform.LocalScale = Vector3.One * 0.8f;
+            shine.Alpha = 0.9f;
+            shine.Transform.DoScale(Vector3.One * 1.9f, popDuration * 1.6f).SetEase(EaseType.OutQuad).SetDelay(popDuration * 0.4f);
+            shine.DoFade(0f, popDuration * 1.6f).SetDelay(popDuration * 0.4f);
+        }
+
         if (starSound is not null)
             AudioOutput.Of(Runtime).Play(starSound, pitch: MathF.Pow(2f, _shown * 2f / 12f));
         _hapticsManager?.PlayHaptic(HapticTypes.LightImpact);
