@@ -15,13 +15,15 @@ public sealed class PreGameLayoutTests
     /// Screen rectangles of what the player needs to see: pieces, pipes, baskets and their counters, obstacles.
     /// Scenery (the backdrop, anything nearly as wide or tall as the screen: a track, a floor) may lie under the band.
     /// </summary>
-    private static List<(string Name, Vector2 Min, Vector2 Max)> Needed(LevelRun run)
+    private static List<(string Name, Vector2 Min, Vector2 Max)> Needed(LevelRun run, bool lines = true)
     {
         var camera = Camera.GetMain(run.Host.Runtime)!;
         var list = new List<(string, Vector2, Vector2)>();
         foreach (var r in run.Host.Runtime.FindObjectsOfType<Renderer>())
         {
             if (!r.IsActiveAndEnabled || r is ParticleSystem || r.GetComponentInParent<EnvironmentChanger>() is not null || r.GameObject.Scene != run.Host.Runtime.Scenes.ActiveScene)
+                continue;
+            if (!lines && (r is LineRenderer || r.GetComponent<Engine.Ropes.RopeExtrudedRenderer>() is not null))
                 continue;
             var b = r.Bounds;
             var min = new Vector2(float.MaxValue);
@@ -59,7 +61,8 @@ public sealed class PreGameLayoutTests
     public void The_pre_game_caption_and_button_cover_nothing_the_player_needs(string level)
     {
         using var run = new LevelRun(level);
-        run.Host.RunFrames(30);
+        // Past the first second, in which the screen follows the level's objects and camera into place.
+        run.Host.RunFrames(70);
         var layout = run.Host.Runtime.FindObjectOfType<PreGameLayout>()!;
         var button = run.Host.Runtime.FindObjectOfType<PreGameUI>()!.startButton!.GetComponent<RectTransform>()!.WorldRect;
         var captionObject = layout.caption!;
@@ -72,23 +75,60 @@ public sealed class PreGameLayoutTests
                 Assert.False(Overlap(caption, min, max), $"level {level}: the caption {caption} covers {name} ({min}..{max})");
         }
 
-        // The hand is drawn over the band, and where it rests at each end of its move the whole hand (fingertip and
-        // body) stays clear of it whenever the level leaves room for the band at all.
+        // The screen reads words first, then PLAY: the caption always shows, above the button and below the title.
+        Assert.True(captionObject.ActiveInHierarchy, $"level {level}: no caption");
+        Assert.True(caption.Y >= button.YMax, $"level {level}: the caption {caption} is not above the start button {button}");
+        var title = run.Host.Runtime.FindObjectOfType<PreGameUI>()!.levelText!.GetComponent<RectTransform>()!.WorldRect;
+        Assert.True(caption.YMax <= title.Y, $"level {level}: the caption {caption} runs into the title {title}");
+
+        // The hand is drawn over the band; resting at the start of its move it leaves the piece it points at in sight,
+        // and where the level leaves room its rests stay off the band.
         var tutorial = run.Host.Runtime.FindObjectOfType<TutorialUI>()!;
         var order = LevelRun.DrawOrder(Canvas.RootOf(layout)!.Transform);
         Assert.True(order.IndexOf(tutorial.hand!) > order.IndexOf(layout.band!.Transform), $"level {level}: the band is drawn over the hand");
-        if (tutorial.HintPath is { } path && layout.ChosenBottom is not null)
+        if (tutorial.HintPath is not { } path)
+            return;
+        var hand = tutorial.hand!;
+        hand.DoKill();
+        // A rope is a thin line across a wide box: the hand may lie across it, beside the ball or anchor it shows.
+        var needed = Needed(run, lines: false);
+        if (MoveStart(run) is { } start)
         {
-            var hand = tutorial.hand!;
-            foreach (var p in new[] { path.From, path.To })
-            {
-                hand.Position = p;
-                var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
-                Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the start button {button} covers the hand at {rect}");
-                if (captionObject.ActiveInHierarchy)
-                    Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the caption {caption} covers the hand at {rect}");
-            }
+            hand.Position = path.From;
+            var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
+            // The piece it points at: the smallest under the start of the move.
+            var target = needed.Where(n => new Rect(n.Min.X, n.Min.Y, n.Max.X - n.Min.X, n.Max.Y - n.Min.Y).Contains(start))
+                .OrderBy(n => (n.Max.X - n.Min.X) * (n.Max.Y - n.Min.Y)).FirstOrDefault();
+            // A piece that spins or swings changes its box as it turns: a few pixels' touch is no cover.
+            if (target.Name is not null)
+                Assert.False(Overlap(rect.Inflate(-10f), target.Min, target.Max), $"level {level}: the resting hand {rect} covers {target.Name} ({target.Min}..{target.Max}), the piece it points at");
         }
+
+        if (!layout.HandRestsClear)
+            return;
+        foreach (var p in new[] { path.From, path.To })
+        {
+            hand.Position = p;
+            var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
+            Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the start button {button} covers the hand at {rect}");
+            Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the caption {caption} covers the hand at {rect}");
+        }
+    }
+
+    /// <summary>Where the level's first move begins on screen, before the hand is moved off what it points at.</summary>
+    private static Vector2? MoveStart(LevelRun run)
+    {
+        var runtime = run.Host.Runtime;
+        var camera = Camera.GetMain(runtime)!;
+        if (runtime.FindObjectOfType<TutorialMoveHint>() is { } hint)
+        {
+            var s = camera.WorldToScreenPoint(hint.from);
+            return new Vector2(s.X, s.Y);
+        }
+
+        if (run.Solution.FirstMove is not { points.Count: > 0 } move)
+            return null;
+        return ScriptPlayer.TryScreen(runtime, move, 0f, out var screen) ? screen : null;
     }
 
     /// <summary>Levels with room for the words, one or more of each type, found by their scene.</summary>

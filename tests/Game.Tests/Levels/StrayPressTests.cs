@@ -132,6 +132,32 @@ public class StrayPressTests
         Assert.NotEqual(on, sound.On);
     }
 
+    [Theory]
+    [InlineData("Brightness -")]
+    [InlineData("Greyscale on/off")]
+    public void A_debug_console_action_pressed_on_the_pre_game_screen_runs_and_leaves_the_level_waiting(string action)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        host.Runtime.UseContent(LevelRun.ContentRoot, typeof(LevelManager).Assembly, typeof(Corvane.Framework.GameInitializer).Assembly);
+        using var runner = new LevelRunner(host.Runtime, host.Pointer, new GameCompositionOptions { DebugConsole = true });
+        runner.Load(LevelTests.BuildLevels().First(l => l.Path == "Scenes/Sorting/08").Name);
+        host.RunFrames(30);
+        var console = Engine.Debug.DebugConsole.Install(host.Runtime);
+        host.PressKey(Key.F1);
+        host.RunFrames(20);
+        var row = console.Layout().Rows.First(r => r.Kind == Engine.Debug.DebugRowKind.Action && r.Label == action);
+        var before = console.ShownOptions.Select(o => o.Value).ToArray();
+
+        host.Tap(new Vector2(row.Bounds.X + row.Bounds.Width / 2f, host.Runtime.ScreenHeight - (row.Bounds.Y + row.Bounds.Height / 2f)));
+        host.RunFrames(10);
+
+        // The action ran (the console's Visual values changed) and nothing behind the console heard the press.
+        console.Refresh();
+        Assert.NotEqual(before, console.ShownOptions.Select(o => o.Value).ToArray());
+        Assert.Equal(GameState.WaitingToStart, host.Runtime.Scenes.FindObjectOfType<LevelManager>()!.GameState);
+        Corvane.Framework.FrameworkTesting.ResetStatics();
+    }
+
     private static void AssertFreshLevelUntouched(Engine.Hosting.HeadlessHost host, Action play)
     {
         var watch = new Watch(host);

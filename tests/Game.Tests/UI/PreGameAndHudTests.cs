@@ -102,13 +102,17 @@ public class PreGameAndHudTests
         var camera = Engine.Rendering.Camera.GetMain(world.Runtime)!;
         var from = camera.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
         var to = camera.WorldToScreenPoint(new Vector3(2f, 0f, 0f));
-        // The UI appears with the level, so the sweep may already be a frame along.
-        Assert.Equal(from.X, tutorial.hand!.Position.X, 3f);
+        // The hand makes the move as authored, moved as a whole just off what it points at. The UI appears with the
+        // level, so the sweep may already be a frame along.
+        var path = tutorial.HintPath!.Value;
+        Assert.Equal(to.X - from.X, path.To.X - path.From.X, 1f);
+        Assert.Equal(to.Y - from.Y, path.To.Y - path.From.Y, 1f);
+        Assert.Equal(path.From.X, tutorial.hand!.Position.X, 3f);
         Assert.Equal("DRAG THE RAMP", tutorial.captionText!.Text);
 
         world.RunSeconds(tutorial.sweepDuration);
-        Assert.Equal(to.X, tutorial.hand.Position.X, 3f);
-        Assert.Equal(from.Y, tutorial.hand.Position.Y, 3f);
+        Assert.Equal(path.To.X, tutorial.hand.Position.X, 3f);
+        Assert.Equal(path.From.Y, tutorial.hand.Position.Y, 3f);
         world.Fire(new LevelStartSignal());
         Assert.False(tutorial.view!.IsShowing);
     }

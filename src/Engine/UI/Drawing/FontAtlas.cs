@@ -97,8 +97,24 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
 
         DistanceField.Encode((byte*)image.Data, image.Width, image.Height, stride, stride - 1, Spread, new ReadOnlySpan<Rectangle>(recs, codepoints.Length), padding);
-        var texture = Raylib.LoadTextureFromImage(image);
+
+        // A distance needs one channel: the texture takes half the memory of the grey-and-alpha atlas (the text
+        // shader reads red). The glyph bitmaps are in the atlas now and nothing reads them again.
+        int pixels = image.Width * image.Height;
+        var single = new Image { Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)pixels) };
+        byte* from = (byte*)image.Data;
+        byte* to = (byte*)single.Data;
+        for (int i = 0; i < pixels; i++)
+            to[i] = from[i * stride + stride - 1];
         Raylib.UnloadImage(image);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        var texture = Raylib.LoadTextureFromImage(single);
+        Raylib.UnloadImage(single);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         var font = new Font
         {

@@ -92,7 +92,7 @@ internal sealed unsafe class ShapeRenderer : IDisposable
             {
                 // Vertex alpha is the character's own fade (text effects); it fades fill and outline alike.
                 const float spread = 12.0;
-                float dist = (texture(texture0, fragTexCoord).a - 0.5) * 2.0 * spread + uText.z;
+                float dist = (texture(texture0, fragTexCoord).r - 0.5) * 2.0 * spread + uText.z;
                 float aa = max(fwidth(dist) * 0.75, uText.y);
                 float fill = smoothstep(-aa, aa, dist);
                 float outer = smoothstep(-aa, aa, dist + uText.x);

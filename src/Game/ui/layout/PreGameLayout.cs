@@ -8,11 +8,13 @@ using Engine.UI;
 namespace Halvex;
 
 /// <summary>
-/// Keeps the pre-game screen's band (the hint caption and the start button) off what the player needs to see:
-/// it finds where the level's pieces, pipes, baskets and their counters, and the tutorial hand's path, lie on the
-/// screen across the band's width, and moves the band into the lowest free stretch between them (shrinking it a
-/// little when the stretch is short). Every level, of every type, gets a clear pre-game screen without placing
-/// its pieces around the overlay.
+/// Keeps the pre-game screen's caption and start button off what the player needs to see: it finds where the
+/// level's pieces, pipes, baskets and their counters, and the ends of the tutorial hand's move, lie on the screen
+/// across each one's width, and puts the button in a free stretch as near its authored place as it can, with the
+/// caption in the nearest free stretch above it (right above it, as authored, when there is room), so the screen
+/// always reads words first, then PLAY. Where the hand's rests leave no room they give way (the hand is drawn over
+/// both); then both shrink a little. Every level, of every type, gets a clear pre-game screen without placing its
+/// pieces around the overlay.
 /// </summary>
 public sealed class PreGameLayout : Component
 {
@@ -22,9 +24,8 @@ public sealed class PreGameLayout : Component
     public RectPlacement? band;
     public TutorialUI? tutorial;
 
-    /// <summary>The caption at the band's top, left out (and the band made shorter by <see cref="captionHeight"/>) when only the button fits.</summary>
+    /// <summary>The caption at the band's top; it always shows, above the button, so the screen reads words first.</summary>
     public GameObject? caption;
-    public float captionHeight = 170f;
 
     /// <summary>Canvas units kept clear around everything the band avoids.</summary>
     public float margin = 28f;
@@ -35,15 +36,8 @@ public sealed class PreGameLayout : Component
     /// <summary>...and below this element (the level title).</summary>
     public RectPlacement? ceiling;
 
-    /// <summary>How far from its authored place (a share of the canvas height) the band first looks for room, caption or not.</summary>
-    public float nearReach = 0.3f;
-
     /// <summary>The band stays above this many canvas units from the bottom edge.</summary>
     public float bottomLimit = 24f;
-
-    /// <summary>Canvas units the tutorial hand reaches below and above its fingertip.</summary>
-    public float handBelow = 190f;
-    public float handAbove = 40f;
 
     /// <summary>How far the band may shrink to fit a short free stretch.</summary>
     public float minScale = 0.7f;
@@ -61,6 +55,9 @@ public sealed class PreGameLayout : Component
     /// <summary>The height the band takes there, in canvas units, after any shrinking.</summary>
     public float? ChosenHeight { get; private set; }
 
+    /// <summary>Whether the last layout kept the hand's rests off the caption and button (false where the level left no room).</summary>
+    public bool HandRestsClear { get; private set; }
+
     protected override void Awake() => _layout = Relayout;
 
     protected override void OnEnable() => _signalBus?.Subscribe<LevelLoadSignal>(_layout!);
@@ -74,7 +71,7 @@ public sealed class PreGameLayout : Component
     protected override void OnDisable() => _signalBus?.TryUnsubscribe<LevelLoadSignal>(_layout!);
 
     /// <summary>Frames after the level loads during which the layout follows its objects into their starting places.</summary>
-    public int settleFrames = 20;
+    public int settleFrames = 60;
 
     private int _framesLeft;
 
@@ -117,87 +114,60 @@ public sealed class PreGameLayout : Component
 
         float scale = canvas.ScaleFactor;
         var size = canvas.Size;
-        float half = band.size.X * 0.5f;
-        float left = size.X * band.anchor.X + band.position.X - half;
-        float right = left + band.size.X;
-
-        _taken.Clear();
-        _renderers.Clear();
-        Runtime.Scenes.ActiveScene?.FindObjectsOfType(_renderers);
-        foreach (var renderer in _renderers)
-        {
-            if (!renderer.IsActiveAndEnabled || renderer is ParticleSystem || IsBackdrop(renderer))
-                continue;
-            var bounds = renderer.Bounds;
-            if (!TryScreenRect(camera, bounds, scale, out var min, out var max))
-                continue;
-            // Labels (basket counters) have no size of their own: keep a line of text around them clear.
-            if (renderer is TextMesh)
-            {
-                min -= new Vector2(90f, 40f);
-                max += new Vector2(90f, 40f);
-            }
-
-            if (max.X < left || min.X > right)
-                continue;
-            // Something nearly as wide or as tall as the screen is scenery (a track, a floor), not a piece.
-            if (max.Y - min.Y > size.Y * 0.6f || max.X - min.X > size.X * 0.6f)
-                continue;
-            _taken.Add((min.Y - margin, max.Y + margin));
-        }
-
-        // Where the hand rests at each end of its move (its body hangs below the fingertip) stays clear of the band;
-        // in between it sweeps over the band, drawn on top of it.
-        if (tutorial is not null && tutorial.HintPath is { } path)
-        {
-            foreach (var point in new[] { path.From, path.To })
-                _taken.Add((point.Y / scale - handBelow - margin, point.Y / scale + handAbove + margin));
-        }
-
-        float bottom = bottomLimit;
-        float top = size.Y * topLimit;
-        if (ceiling?.GetComponent<RectTransform>() is { } title)
-            top = MathF.Min(top, title.WorldRect.Y / scale - margin);
-        float full = _authoredSize.Y;
-        float buttonOnly = caption is null ? full : full - captionHeight;
-        float near = size.Y * nearReach;
-        // Near the designed place first, then anywhere with the caption: the words matter more than the place. The
-        // caption goes only when no stretch holds it; shrinking comes last.
-        bool found = false;
-        bool withCaption = false;
-        float at = 0f;
-        float fit = 1f;
-        foreach (var (height, reach, shrink) in new[]
-                 {
-                     (full, near, false), (full, float.MaxValue, false), (buttonOnly, near, false),
-                     (buttonOnly, float.MaxValue, false), (full, float.MaxValue, true), (buttonOnly, float.MaxValue, true),
-                 })
-        {
-            if (FindGap(bottom, top, height, reach, shrink, out at, out fit))
-            {
-                found = true;
-                withCaption = height == full;
-                break;
-            }
-        }
-
         var captionPlacement = caption?.GetComponent<RectPlacement>();
+        var buttonPlacement = band.GetComponentsInChildren<RectPlacement>(includeInactive: true)
+            .FirstOrDefault(p => !ReferenceEquals(p, band) && !ReferenceEquals(p, captionPlacement) && p.GetComponent<UIButton>() is not null);
         if (captionPlacement is not null)
         {
             captionPlacement.position = _captionPosition ??= captionPlacement.position;
             captionPlacement.Transform.LocalScale = Vector3.One;
         }
+
+        float centre = size.X * band.anchor.X + band.position.X;
+        float buttonWidth = buttonPlacement?.size.X ?? _authoredSize.X;
+        float buttonHeight = buttonPlacement?.size.Y ?? _authoredSize.Y;
+        float captionWidth = captionPlacement?.size.X ?? _authoredSize.X;
+        float captionHeight = captionPlacement?.size.Y ?? 0f;
+        // The authored space between the button's top and the caption's bottom.
+        float spacing = Math.Max(0f, _authoredSize.Y - buttonHeight - captionHeight);
+
+        CollectPieces(camera, scale);
+        float bottom = bottomLimit;
+        float top = size.Y * topLimit;
+        if (ceiling?.GetComponent<RectTransform>() is { } title)
+            top = MathF.Min(top, title.WorldRect.Y / scale - margin);
+
+        // The caption always reads before the button (above it), and neither covers a piece. Where the hand rests
+        // stays clear too when the level leaves room; else the hand, drawn over both, passes over them. A short
+        // screen shrinks both a little before anything is given up.
+        bool found = false;
+        HandRestsClear = false;
+        (float Button, float Caption) at = default;
+        float fit = 1f;
+        foreach (var (withHand, shrink) in new[] { (true, 1f), (true, 0.85f), (false, 1f), (false, 0.85f), (false, minScale) })
+        {
+            var rests = withHand ? tutorial?.HintRests : null;
+            Taken(centre, buttonWidth * shrink, rests, scale);
+            FreeGaps(bottom, top, _buttonGaps);
+            Taken(centre, captionWidth * shrink, rests, scale);
+            FreeGaps(bottom, top, _captionGaps);
+            if (FindPair(buttonHeight * shrink, captionHeight * shrink, spacing * shrink, out at))
+            {
+                found = true;
+                fit = shrink;
+                HandRestsClear = rests is not null;
+                break;
+            }
+        }
+
         if (found)
         {
-            float height = withCaption ? full : buttonOnly;
+            float height = (at.Caption + captionHeight * fit - at.Button) / fit;
             band.size = new Vector2(_authoredSize.X, height);
-            band.position = new Vector2(_authoredPosition.X, at);
+            band.position = new Vector2(_authoredPosition.X, at.Button);
             band.Transform.LocalScale = new Vector3(fit, fit, 1f);
-            // Without room above the button, the words go to the free stretch nearest it: a level with a crowded
-            // middle still says what to do.
-            bool captionShown = withCaption || PlaceCaptionApart(captionPlacement, bottom, top, at, height * fit, fit);
-            caption?.SetActive(captionShown);
-            ChosenBottom = at;
+            caption?.SetActive(true);
+            ChosenBottom = at.Button;
             ChosenHeight = height * fit;
         }
         else
@@ -217,6 +187,131 @@ public sealed class PreGameLayout : Component
             if (!ReferenceEquals(child, band))
                 child.Apply();
         }
+    }
+
+    private readonly List<(float Left, float Right, float Min, float Max)> _pieces = new();
+    private readonly List<(float Min, float Max)> _buttonGaps = new();
+    private readonly List<(float Min, float Max)> _captionGaps = new();
+
+    /// <summary>What a column <paramref name="width"/> wide about <paramref name="centre"/> must leave clear: the pieces in it and, if given, the hand's rests.</summary>
+    private void Taken(float centre, float width, IReadOnlyList<Rect>? rests, float scale)
+    {
+        _taken.Clear();
+        float left = centre - width * 0.5f;
+        float right = centre + width * 0.5f;
+        foreach (var piece in _pieces)
+        {
+            if (piece.Right >= left && piece.Left <= right)
+                _taken.Add((piece.Min - margin, piece.Max + margin));
+        }
+
+        if (rests is null)
+            return;
+        foreach (var rest in rests)
+        {
+            if (rest.XMax / scale >= left && rest.X / scale <= right)
+                _taken.Add((rest.Y / scale - margin, rest.YMax / scale + margin));
+        }
+    }
+
+    /// <summary>Everything the player needs to see, in canvas units.</summary>
+    private void CollectPieces(Camera camera, float scale)
+    {
+        _pieces.Clear();
+        _pieceRects.Clear();
+        PieceRects(Runtime, camera, _pieceRects, _renderers);
+        foreach (var r in _pieceRects)
+            _pieces.Add((r.X / scale, r.XMax / scale, r.Y / scale, r.YMax / scale));
+    }
+
+    private readonly List<Rect> _pieceRects = new();
+
+    /// <summary>
+    /// The screen rectangles (pixels, y up) of what the player needs to see in the level: pieces, pipes, baskets and
+    /// their counters (with a line of text around them), obstacles, characters. Scenery (the backdrop, anything
+    /// nearly as wide or tall as the screen: a track, a floor) is left out.
+    /// </summary>
+    /// <param name="lines">Whether ropes and lines count: the band keeps off them, while the hand may lie across one
+    /// (a thin line's box says little about what a hand beside it covers).</param>
+    public static void PieceRects(Engine.Runtime runtime, Camera camera, List<Rect> rects, List<Renderer>? scratch = null, bool lines = true)
+    {
+        scratch ??= new List<Renderer>();
+        scratch.Clear();
+        runtime.Scenes.ActiveScene?.FindObjectsOfType(scratch);
+        var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
+        float pad = runtime.ScreenWidth / 1080f;
+        foreach (var renderer in scratch)
+        {
+            if (!renderer.IsActiveAndEnabled || renderer is ParticleSystem || IsBackdrop(renderer))
+                continue;
+            if (!lines && (renderer is LineRenderer || renderer.GetComponent<Engine.Ropes.RopeExtrudedRenderer>() is not null))
+                continue;
+            if (!TryScreenRect(camera, renderer.Bounds, 1f, out var min, out var max))
+                continue;
+            if (max.Y - min.Y > screen.Y * 0.6f || max.X - min.X > screen.X * 0.6f)
+                continue;
+            // Labels (basket counters) have no size of their own.
+            if (renderer is TextMesh)
+            {
+                min -= new Vector2(90f, 40f) * pad;
+                max += new Vector2(90f, 40f) * pad;
+            }
+
+            rects.Add(Rect.FromMinMax(min, max));
+        }
+    }
+
+    /// <summary>
+    /// Where the button and, above it, the caption go: each in a free stretch, the button as near its authored place
+    /// and the caption as near above the button as the stretches allow (together, as authored, when one holds both).
+    /// </summary>
+    private bool FindPair(float buttonHeight, float captionHeight, float spacing, out (float Button, float Caption) best)
+    {
+        best = default;
+        float bestCost = float.MaxValue;
+        const float step = 4f;
+        foreach (var b in _buttonGaps)
+        {
+            if (b.Max - b.Min < buttonHeight)
+                continue;
+            foreach (var c in _captionGaps)
+            {
+                if (c.Max - c.Min < captionHeight || c.Max - captionHeight < b.Min + buttonHeight + spacing)
+                    continue;
+                float highest = Math.Min(b.Max - buttonHeight, c.Max - captionHeight - spacing - buttonHeight);
+                for (float y = b.Min; y <= highest + 0.01f; y += step)
+                {
+                    float captionAt = Math.Max(c.Min, y + buttonHeight + spacing);
+                    float cost = MathF.Abs(y - _authoredPosition.Y) + 2f * (captionAt - (y + buttonHeight + spacing));
+                    if (cost < bestCost)
+                    {
+                        bestCost = cost;
+                        best = (y, captionAt);
+                    }
+                }
+            }
+        }
+
+        return bestCost < float.MaxValue;
+    }
+
+    /// <summary>The stretches between <paramref name="bottom"/> and <paramref name="top"/> that nothing in <see cref="_taken"/> lies in, into <paramref name="gaps"/>.</summary>
+    private void FreeGaps(float bottom, float top, List<(float Min, float Max)> gaps)
+    {
+        _taken.Sort(static (a, b) => a.Min.CompareTo(b.Min));
+        gaps.Clear();
+        float cursor = bottom;
+        foreach (var (min, max) in _taken)
+        {
+            if (min > cursor)
+                gaps.Add((cursor, Math.Min(min, top)));
+            cursor = Math.Max(cursor, max);
+            if (cursor >= top)
+                return;
+        }
+
+        if (top > cursor)
+            gaps.Add((cursor, top));
     }
 
     private Vector2? _captionPosition;
@@ -255,73 +350,6 @@ public sealed class PreGameLayout : Component
         }
 
         return screenPoint;
-    }
-
-    /// <summary>Moves the caption, inside the band placed at <paramref name="at"/>, to the free stretch nearest the button; false if none holds it.</summary>
-    private bool PlaceCaptionApart(RectPlacement? placement, float bottom, float top, float at, float height, float fit)
-    {
-        if (placement is null)
-            return false;
-        _taken.Add((at - margin, at + height + margin));
-        float pill = placement.size.Y;
-        float near = at + height + margin;
-        if (!FindGap(bottom, top, pill, float.MaxValue, false, out float captionAt, out float captionFit, near)
-            && !FindGap(bottom, top, pill, float.MaxValue, true, out captionAt, out captionFit, near))
-            return false;
-        // The caption hangs from the band's top edge: offset it, in the band's own (scaled) units, to its stretch.
-        placement.position = new Vector2(placement.position.X, (captionAt + pill * captionFit - (at + height)) / fit);
-        placement.Transform.LocalScale = new Vector3(captionFit / fit, captionFit / fit, 1f);
-        return true;
-    }
-
-    /// <summary>
-    /// Where the band goes: in a free stretch that holds it, as near its authored place as that stretch allows (so
-    /// a level with room keeps the designed layout); else shrunk into the tallest stretch that holds it shrunk.
-    /// </summary>
-    private bool FindGap(float bottom, float top, float height, float reach, bool shrink, out float at, out float fit, float? preferred = null)
-    {
-        _taken.Sort(static (a, b) => a.Min.CompareTo(b.Min));
-        at = 0f;
-        fit = 1f;
-        float preferredAt = preferred ?? _authoredPosition.Y;
-        float bestDistance = float.MaxValue;
-        float tallest = 0f;
-        float tallestStart = 0f;
-        float cursor = bottom;
-        for (int i = 0; i <= _taken.Count && cursor < top; i++)
-        {
-            float end = i < _taken.Count ? Math.Min(_taken[i].Min, top) : top;
-            float gap = end - cursor;
-            if (gap >= height)
-            {
-                float place = Math.Clamp(preferredAt, cursor, end - height);
-                float distance = MathF.Abs(place - preferredAt);
-                if (distance <= reach && distance < bestDistance)
-                {
-                    bestDistance = distance;
-                    at = place;
-                }
-            }
-            else if (gap > tallest)
-            {
-                tallest = gap;
-                tallestStart = cursor;
-            }
-
-            if (i < _taken.Count)
-                cursor = Math.Max(cursor, _taken[i].Max);
-        }
-
-        if (bestDistance < float.MaxValue)
-            return true;
-        if (shrink && tallest >= height * minScale)
-        {
-            fit = tallest / height;
-            at = tallestStart;
-            return true;
-        }
-
-        return false;
     }
 
     private static bool IsBackdrop(Component c) => c.GetComponentInParent<EnvironmentChanger>(includeInactive: true) is not null;
