@@ -115,7 +115,7 @@ public sealed class PreGameLayout : Component
         float scale = canvas.ScaleFactor;
         var size = canvas.Size;
         var captionPlacement = caption?.GetComponent<RectPlacement>();
-        var buttonPlacement = band.GetComponentsInChildren<RectPlacement>(includeInactive: true)
+        var buttonPlacement = _buttonPlacement ??= band.GetComponentsInChildren<RectPlacement>(includeInactive: true)
             .FirstOrDefault(p => !ReferenceEquals(p, band) && !ReferenceEquals(p, captionPlacement) && p.GetComponent<UIButton>() is not null);
         if (captionPlacement is not null)
         {
@@ -225,6 +225,7 @@ public sealed class PreGameLayout : Component
     }
 
     private readonly List<Rect> _pieceRects = new();
+    private RectPlacement? _buttonPlacement;
 
     /// <summary>
     /// The screen rectangles (pixels, y up) of what the player needs to see in the level: pieces, pipes, baskets and

@@ -128,6 +128,7 @@ public sealed class TutorialUI : Component
     public float maxShift = 0.08f;
 
     private readonly List<Rect> _pieces = new();
+    private readonly List<Renderer> _renderers = new();
 
     /// <summary>The hand's screen rectangle with its fingertip on <paramref name="point"/>.</summary>
     private Rect? HandRectAt(Vector3 point)
@@ -150,7 +151,7 @@ public sealed class TutorialUI : Component
         if (camera is null || HandRectAt(from) is not { } start)
             return Vector3.Zero;
         _pieces.Clear();
-        PreGameLayout.PieceRects(Runtime, camera, _pieces, lines: false);
+        PreGameLayout.PieceRects(Runtime, camera, _pieces, _renderers, lines: false);
         var at = new Vector2(from.X, from.Y);
         // The piece it points at: the smallest under the fingertip, else the smallest within a fingertip's gap.
         var target = Smallest(at, 0f) ?? Smallest(at, targetGap);
