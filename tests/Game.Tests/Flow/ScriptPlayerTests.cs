@@ -57,6 +57,52 @@ public sealed class ScriptPlayerTests
         Assert.False(s[^1].Held);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.25f)]
+    public void A_stroke_that_waits_for_the_level_presses_on_the_first_frame_it_is_ready_and_not_before(float dt)
+    {
+        bool ready = false;
+        var script = new GestureScript
+        {
+            strokes =
+            {
+                new ScriptStroke { space = ScriptSpace.Screen, points = { new Vector3(0.5f, 0.5f, 0f) }, startsLevel = true },
+                new ScriptStroke
+                {
+                    at = 0.1f, space = ScriptSpace.Screen, points = { new Vector3(0.2f, 0.5f, 0f), new Vector3(0.8f, 0.5f, 0f) },
+                    duration = 0.2f, Ready = () => ready,
+                },
+            },
+        };
+        using var host = new HeadlessHost(frameTime: dt);
+        var player = new ScriptPlayer(host.Runtime, host.Pointer, script);
+        int pressesBefore = 0;
+        bool wasHeld = false;
+        float readyAt = 1.5f;
+        float pressedAt = -1f;
+        for (float t = 0f; t < 3f; t += dt)
+        {
+            ready = t >= readyAt;
+            player.Step(dt);
+            host.Frame();
+            bool held = host.Runtime.Input.PointerHeld;
+            if (held && !wasHeld)
+            {
+                if (t < readyAt)
+                    pressesBefore++;
+                else if (pressedAt < 0f)
+                    pressedAt = t;
+            }
+
+            wasHeld = held;
+        }
+
+        Assert.Equal(1, pressesBefore);
+        Assert.InRange(pressedAt, readyAt, readyAt + dt * 1.01f);
+        Assert.True(player.Finished);
+    }
+
     [Fact]
     public void Doing_nothing_plays_only_the_touch_that_starts_the_level()
     {

@@ -15,8 +15,11 @@ public class ResultScreenTruthTests
     {
         Solution,
 
-        /// <summary>The solution's moves, each three seconds late.</summary>
+        /// <summary>The solution's moves, each a second and a half late.</summary>
         Late,
+
+        /// <summary>The solution's moves, each four seconds late.</summary>
+        VeryLate,
 
         /// <summary>The solution's one swipe made as two, each through half of it.</summary>
         SplitSwipe,
@@ -40,7 +43,10 @@ public class ResultScreenTruthTests
                 script.strokes.AddRange(moves.Select(s => Copy(s, 0f)));
                 break;
             case Play.Late:
-                script.strokes.AddRange(moves.Select(s => Copy(s, 3f)));
+                script.strokes.AddRange(moves.Select(s => Copy(s, 1.5f)));
+                break;
+            case Play.VeryLate:
+                script.strokes.AddRange(moves.Select(s => Copy(s, 4f)));
                 break;
             case Play.SplitSwipe:
             {
@@ -76,8 +82,9 @@ public class ResultScreenTruthTests
     };
 
     [Theory]
-    [InlineData("Scenes/Sorting/01", Play.Solution, 3, "2 BALLS LOST")]
+    [InlineData("Scenes/Sorting/01", Play.Solution, 3, "NO BALL LOST")]
     [InlineData("Scenes/Sorting/01", Play.Late, 2, "BALLS LOST")]
+    [InlineData("Scenes/Sorting/01", Play.VeryLate, 1, "BALLS LOST")]
     [InlineData("Scenes/Rope/02", Play.Solution, 3, "PERFECT: 1 CUT")]
     [InlineData("Scenes/Rope/02", Play.SplitSwipe, 2, "2 CUTS, 1 WOULD DO")]
     [InlineData("Scenes/Elimination/01", Play.Solution, 3, "2 THROWS LEFT")]
@@ -135,6 +142,8 @@ public class ResultScreenTruthTests
         Assert.Equal(hint, lose.hintText!.Text);
         Assert.Equal(detail, lose.detailText!.Text);
         Assert.Equal(hint == LoseUI.CloseHint, lose.GoalDone >= lose.closeShare);
+        // The bar shows the same share the words were chosen by.
+        Assert.Equal(lose.GoalDone, lose.goalBar!.Value, 3);
     }
 
     [Fact]

@@ -83,6 +83,8 @@ public sealed class ShootEntity : Component
 
     public void SetReceived()
     {
+        if (!_received)
+            Home?.OnCaught(this);
         _received = true;
         if (rigid is not null)
             rigid.constraints = RigidbodyConstraints.None;

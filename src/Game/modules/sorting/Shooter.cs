@@ -82,7 +82,12 @@ public sealed class Shooter : Component
     /// <summary>Raised when a ball of this shooter ends its flight in no basket of its colour (missed, drained, rejected).</summary>
     public event Action<ShootEntity>? Lost;
 
+    /// <summary>Raised when a ball of this shooter lands in a basket of its colour.</summary>
+    public event Action<ShootEntity>? Caught;
+
     internal void OnLost(ShootEntity entity) => Lost?.Invoke(entity);
+
+    internal void OnCaught(ShootEntity entity) => Caught?.Invoke(entity);
 
     protected override void Awake()
     {

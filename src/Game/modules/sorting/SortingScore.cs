@@ -29,21 +29,22 @@ public sealed class SortingScore : Component, ILevelReport
 
     public int Capacity => _capacity;
 
-    // One colour's balls while its baskets still need them: those lost before its stream first found its basket,
-    // and those sorted into a wrong one after.
+    // One colour's balls while its baskets still need them. The colour is set up from the moment the first ball
+    // that reached its basket was fired: balls fired before that and lost are the player's, as are wrong catches.
     private sealed class ColourTally
     {
-        public bool Caught;
+        public float? SetUpAt;
+        public readonly List<float> LostBeforeSetUpKnown = new(RecentLosses);
         public int LostEarly;
         public int Wrong;
         public bool Done;
     }
 
     /// <summary>
-    /// Balls the player let go to waste: those of a colour fired and lost before its stream first reached its
-    /// basket (the pieces were not set yet), and those sorted into a wrong basket while their own still needed
-    /// them. A ball that bounces out of a stream already set up is the level's, not the player's, and a full
-    /// colour's pipe may pour on at no one's loss.
+    /// Balls the player let go to waste: those of a colour lost that were fired before the pieces were set for it
+    /// (before the first ball that reached its basket left the pipe), and those sorted into a wrong basket while
+    /// their own still needed them. A ball that bounces out of a stream already set up is the level's, not the
+    /// player's, and a full colour's pipe may pour on at no one's loss.
     /// </summary>
     public int Wasted
     {
@@ -53,39 +54,64 @@ public sealed class SortingScore : Component, ILevelReport
             foreach (var (colour, tally) in _tallies)
             {
                 if (NeedsColour(colour))
-                    wasted += tally.LostEarly + tally.Wrong;
+                    wasted += tally.LostEarly + tally.LostBeforeSetUpKnown.Count + tally.Wrong;
             }
 
             return wasted;
         }
     }
 
-    // Three stars while no more balls went to waste than half of what the baskets hold, two up to one and a half
-    // times that: some levels' streams need a moment to find their basket whatever the player does.
+    // Three stars while no more balls went to waste than three tenths of what the baskets hold, two up to as many.
     public LevelRating? RateWin()
     {
         if (_tallies.Count == 0 || _capacity == 0)
             return null;
         int wasted = Wasted;
         string line = wasted == 0 ? "NO BALL LOST" : wasted == 1 ? "1 BALL LOST" : wasted + " BALLS LOST";
-        return new LevelRating(wasted * 2 <= _capacity ? 3 : wasted * 2 <= _capacity * 3 ? 2 : 1, line);
+        return new LevelRating(wasted * 10 <= _capacity * 3 ? 3 : wasted <= _capacity ? 2 : 1, line);
     }
 
-    // Balls fired before their colour's first catch, until they land or are lost.
-    private readonly HashSet<ShootEntity> _early = new();
-    private Action<ShootEntity>? _onLost;
+    private const int RecentLosses = 32;
 
-    private void OnFired(ShootEntity ball)
+    // When each ball left its pipe (its last shot, for a pooled ball).
+    private readonly Dictionary<ShootEntity, float> _firedAt = new();
+    private Action<ShootEntity>? _onLost;
+    private Action<ShootEntity>? _onCaught;
+
+    private void OnFired(ShootEntity ball) => _firedAt[ball] = Runtime.Clock.Time;
+
+    private void OnCaught(ShootEntity ball)
     {
-        if (ball.Property is { } colour && !Tally(colour).Caught)
-            _early.Add(ball);
-        else
-            _early.Remove(ball);
+        if (ball.Property is not { } colour || Tally(colour) is not { SetUpAt: null } tally || !_firedAt.TryGetValue(ball, out float firedAt))
+            return;
+        tally.SetUpAt = firedAt;
+        foreach (float lostFiredAt in tally.LostBeforeSetUpKnown)
+        {
+            if (lostFiredAt < firedAt)
+                tally.LostEarly++;
+        }
+
+        tally.LostBeforeSetUpKnown.Clear();
     }
 
     private void OnLost(ShootEntity ball)
     {
-        if (_early.Remove(ball) && ball.Property is { } colour && Tally(colour) is { Done: false } tally)
+        if (ball.Property is not { } colour || Tally(colour) is not { Done: false } tally || !_firedAt.TryGetValue(ball, out float firedAt))
+            return;
+        if (tally.SetUpAt is not { } setUpAt)
+        {
+            // A pipe pouring into nothing loses a ball every few tenths of a second for as long as the player waits:
+            // only the latest losses keep their time. An older one left its pipe long before any ball still in the
+            // air, so it counts as fired before the set-up whenever that comes.
+            if (tally.LostBeforeSetUpKnown.Count == RecentLosses)
+            {
+                tally.LostBeforeSetUpKnown.RemoveAt(0);
+                tally.LostEarly++;
+            }
+
+            tally.LostBeforeSetUpKnown.Add(firedAt);
+        }
+        else if (firedAt < setUpAt)
             tally.LostEarly++;
     }
 
@@ -118,10 +144,12 @@ public sealed class SortingScore : Component, ILevelReport
         GameObject.Scene?.FindObjectsOfType(_shooters);
         _onFired ??= OnFired;
         _onLost ??= OnLost;
+        _onCaught ??= OnCaught;
         foreach (var shooter in _shooters)
         {
             shooter.Fired += _onFired;
             shooter.Lost += _onLost;
+            shooter.Caught += _onCaught;
         }
         // A decoy basket no pipe fires its colour into is never part of the goal: count only the ones that can fill.
         int goals = 0;
@@ -144,8 +172,8 @@ public sealed class SortingScore : Component, ILevelReport
 
     private void OnWrongReceive(GameSignals.WrongReceiveSignal signal)
     {
-        // Before the first catch the ball is counted as lost when it goes.
-        if (signal.ShootProperty is { } colour && Tally(colour) is { Caught: true, Done: false } tally)
+        // Before the colour is set up the ball is counted as lost when it goes.
+        if (signal.ShootProperty is { } colour && Tally(colour) is { SetUpAt: not null, Done: false } tally)
             tally.Wrong++;
     }
 
@@ -188,8 +216,6 @@ public sealed class SortingScore : Component, ILevelReport
     private void OnCorrectReceive(GameSignals.CorrectReceiveSignal signal)
     {
         _caught++;
-        if (signal.ShootProperty is { } colour)
-            Tally(colour).Caught = true;
         _storageManager.CurrentScore += pointsPerCatch;
         if (_capacity > 0)
             _signalBus.Fire(new ProgressUpdateSignal { Progress = Math.Clamp(_caught / (float)_capacity, 0f, 1f) });

@@ -110,15 +110,15 @@ public sealed class TutorialUI : Component
     private (Vector3 From, Vector3 To)? FreshPath() =>
         TryHintPath(Runtime.FindObjectOfType<TutorialMoveHint>(), out var from, out var to, out _) ? (from, to) : null;
 
-    /// <summary>The screen rectangles the whole hand covers where it rests at each end of its move; null without a hint.</summary>
-    public IReadOnlyList<Rect>? HintRests
+    /// <summary>The screen rectangles the whole hand covers where it rests at each end of its move, into <paramref name="rests"/>; false without a hint.</summary>
+    public bool TryHintRests(List<Rect> rests)
     {
-        get
-        {
-            if (HintPath is not { } path || HandRectAt(path.From) is not { } from || HandRectAt(path.To) is not { } to)
-                return null;
-            return new[] { from, to };
-        }
+        rests.Clear();
+        if (HintPath is not { } path || HandRectAt(path.From) is not { } from || HandRectAt(path.To) is not { } to)
+            return false;
+        rests.Add(from);
+        rests.Add(to);
+        return true;
     }
 
     /// <summary>Pixels kept between the fingertip and the edge of the piece it points at.</summary>
@@ -128,6 +128,7 @@ public sealed class TutorialUI : Component
     public float maxShift = 0.08f;
 
     private readonly List<Rect> _pieces = new();
+    private readonly List<Renderer> _renderers = new();
 
     /// <summary>The hand's screen rectangle with its fingertip on <paramref name="point"/>.</summary>
     private Rect? HandRectAt(Vector3 point)
@@ -150,7 +151,7 @@ public sealed class TutorialUI : Component
         if (camera is null || HandRectAt(from) is not { } start)
             return Vector3.Zero;
         _pieces.Clear();
-        PreGameLayout.PieceRects(Runtime, camera, _pieces, lines: false);
+        PreGameLayout.PieceRects(Runtime, camera, _pieces, _renderers, lines: false);
         var at = new Vector2(from.X, from.Y);
         // The piece it points at: the smallest under the fingertip, else the smallest within a fingertip's gap.
         var target = Smallest(at, 0f) ?? Smallest(at, targetGap);
