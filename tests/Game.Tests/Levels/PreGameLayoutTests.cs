@@ -104,16 +104,18 @@ public sealed class PreGameLayoutTests
                 Assert.False(Overlap(rect.Inflate(-10f), target.Min, target.Max), $"level {level}: the resting hand {rect} covers {target.Name} ({target.Min}..{target.Max}), the piece it points at");
         }
 
-        if (!layout.HandRestsClear)
-            return;
-        foreach (var p in new[] { path.From, path.To })
+        // The band moves out of the hand's way, along the whole of its move, wherever the level leaves room.
+        Assert.True(layout.HandRestsClear, $"level {level}: the band gave way to the hand");
+        for (int i = 0; i <= PathSamples; i++)
         {
-            hand.Position = p;
+            hand.Position = Vector3.Lerp(path.From, path.To, i / (float)PathSamples);
             var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
-            Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the start button {button} covers the hand at {rect}");
-            Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the caption {caption} covers the hand at {rect}");
+            Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the hand at {rect} lies over the start button {button}");
+            Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the hand at {rect} lies over the caption {caption}");
         }
     }
+
+    private const int PathSamples = 8;
 
     /// <summary>Where the level's first move begins on screen, before the hand is moved off what it points at.</summary>
     private static Vector2? MoveStart(LevelRun run)

@@ -137,27 +137,32 @@ public sealed class PreGameLayout : Component
         if (ceiling?.GetComponent<RectTransform>() is { } title)
             top = MathF.Min(top, title.WorldRect.Y / scale - margin);
 
-        // The caption always reads before the button (above it), and neither covers a piece. Where the hand rests
-        // stays clear too when the level leaves room; else the hand, drawn over both, passes over them. A short
-        // screen shrinks both a little before anything is given up.
+        // The caption always reads before the button (above it), and neither covers a piece. The hand's whole
+        // sweep stays clear too, below, above or between the pieces, shrinking both down to the smallest size
+        // before the hand is given up; only then does the hand, drawn over both, pass over them, where it covers
+        // the least.
         bool found = false;
         HandRestsClear = false;
         (float Button, float Caption) at = default;
         float fit = 1f;
-        bool haveRests = tutorial is not null && tutorial.TryHintRests(_rests);
+        bool haveSweep = tutorial is not null && tutorial.TryHintSweep(_sweep);
         foreach (var (withHand, authoredShrink) in Attempts)
         {
-            var rests = withHand && haveRests ? _rests : null;
+            if (withHand && !haveSweep)
+                continue;
+            var sweep = withHand ? _sweep : null;
             float shrink = authoredShrink < 0f ? minScale : authoredShrink;
-            Taken(centre, buttonWidth * shrink, rests, scale);
+            Taken(centre, buttonWidth * shrink, sweep, scale);
             FreeGaps(bottom, top, _buttonGaps);
-            Taken(centre, captionWidth * shrink, rests, scale);
+            Taken(centre, captionWidth * shrink, sweep, scale);
             FreeGaps(bottom, top, _captionGaps);
+            HandSpans(centre, buttonWidth * shrink, withHand || !haveSweep ? null : _sweep, scale, _handUnderButton);
+            HandSpans(centre, captionWidth * shrink, withHand || !haveSweep ? null : _sweep, scale, _handUnderCaption);
             if (FindPair(buttonHeight * shrink, captionHeight * shrink, spacing * shrink, out at))
             {
                 found = true;
                 fit = shrink;
-                HandRestsClear = rests is not null;
+                HandRestsClear = withHand;
                 break;
             }
         }
@@ -196,7 +201,31 @@ public sealed class PreGameLayout : Component
     private readonly List<(float Min, float Max)> _buttonGaps = new();
     private readonly List<(float Min, float Max)> _captionGaps = new();
 
-    /// <summary>What a column <paramref name="width"/> wide about <paramref name="centre"/> must leave clear: the pieces in it and, if given, the hand's rests.</summary>
+    /// <summary>The heights the hand's sweep takes in a column <paramref name="width"/> wide about <paramref name="centre"/>, into <paramref name="spans"/> (none without a sweep).</summary>
+    private static void HandSpans(float centre, float width, IReadOnlyList<Rect>? sweep, float scale, List<(float Min, float Max)> spans)
+    {
+        spans.Clear();
+        if (sweep is null)
+            return;
+        float left = centre - width * 0.5f;
+        float right = centre + width * 0.5f;
+        foreach (var r in sweep)
+        {
+            if (r.XMax / scale >= left && r.X / scale <= right)
+                spans.Add((r.Y / scale, r.YMax / scale));
+        }
+    }
+
+    /// <summary>How much of <paramref name="min"/>..<paramref name="max"/> the spans cover, counting overlaps once per span (enough to rank placements).</summary>
+    private static float Covered(float min, float max, List<(float Min, float Max)> spans)
+    {
+        float covered = 0f;
+        foreach (var (a, b) in spans)
+            covered += Math.Max(0f, Math.Min(max, b) - Math.Max(min, a));
+        return covered;
+    }
+
+    /// <summary>What a column <paramref name="width"/> wide about <paramref name="centre"/> must leave clear: the pieces in it and, if given, the hand's sweep.</summary>
     private void Taken(float centre, float width, IReadOnlyList<Rect>? rests, float scale)
     {
         _taken.Clear();
@@ -228,10 +257,19 @@ public sealed class PreGameLayout : Component
     }
 
     private readonly List<Rect> _pieceRects = new();
-    private readonly List<Rect> _rests = new();
+    private readonly List<Rect> _sweep = new();
+    private readonly List<(float Min, float Max)> _handUnderButton = new();
+    private readonly List<(float Min, float Max)> _handUnderCaption = new();
 
-    /// <summary>In order: the hand's rests kept clear at full size, then a little smaller; then the rests given up; then smaller (-1: <see cref="minScale"/>).</summary>
-    private static readonly (bool WithHand, float Shrink)[] Attempts = { (true, 1f), (true, 0.85f), (false, 1f), (false, 0.85f), (false, -1f) };
+    /// <summary>Each weighs this many canvas units of distance from the authored place: the hand given up covers as little as it can.</summary>
+    private const float HandCoverCost = 12f;
+
+    /// <summary>
+    /// In order: the hand's sweep kept clear at full size, then smaller, down to the smallest (-1: <see cref="minScale"/>);
+    /// then the sweep given up (only where pieces leave no room for it), at full size, then smaller.
+    /// </summary>
+    private static readonly (bool WithHand, float Shrink)[] Attempts =
+        { (true, 1f), (true, 0.85f), (true, -1f), (false, 1f), (false, 0.85f), (false, -1f) };
     private RectPlacement? _buttonPlacement;
     private IReadOnlyList<RectPlacement>? _children;
 
@@ -291,7 +329,8 @@ public sealed class PreGameLayout : Component
                 for (float y = b.Min; y <= highest + 0.01f; y += step)
                 {
                     float captionAt = Math.Max(c.Min, y + buttonHeight + spacing);
-                    float cost = MathF.Abs(y - _authoredPosition.Y) + 2f * (captionAt - (y + buttonHeight + spacing));
+                    float cost = MathF.Abs(y - _authoredPosition.Y) + 2f * (captionAt - (y + buttonHeight + spacing))
+                        + HandCoverCost * (Covered(y, y + buttonHeight, _handUnderButton) + Covered(captionAt, captionAt + captionHeight, _handUnderCaption));
                     if (cost < bestCost)
                     {
                         bestCost = cost;
