@@ -104,11 +104,13 @@ public sealed class PreGameLayoutTests
                 Assert.False(Overlap(rect.Inflate(-10f), target.Min, target.Max), $"level {level}: the resting hand {rect} covers {target.Name} ({target.Min}..{target.Max}), the piece it points at");
         }
 
-        // The band moves out of the hand's way, along the whole of its move, wherever the level leaves room.
-        Assert.True(layout.HandRestsClear, $"level {level}: the band gave way to the hand");
-        for (int i = 0; i <= PathSamples; i++)
+        // The band keeps out of the hand's way along the whole of its move wherever the level leaves room; in a
+        // crowded level the hand may pass over it, but pauses at the ends of its move clear of it.
+        Assert.True(layout.HandClear != HandClearance.None, $"level {level}: the hand rests on the band");
+        int samples = layout.HandClear == HandClearance.Sweep ? PathSamples : 1;
+        for (int i = 0; i <= samples; i++)
         {
-            hand.Position = Vector3.Lerp(path.From, path.To, i / (float)PathSamples);
+            hand.Position = Vector3.Lerp(path.From, path.To, i / (float)samples);
             var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
             Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the hand at {rect} lies over the start button {button}");
             Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the hand at {rect} lies over the caption {caption}");

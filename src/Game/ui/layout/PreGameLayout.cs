@@ -55,8 +55,8 @@ public sealed class PreGameLayout : Component
     /// <summary>The height the band takes there, in canvas units, after any shrinking.</summary>
     public float? ChosenHeight { get; private set; }
 
-    /// <summary>Whether the last layout kept the hand's rests off the caption and button (false where the level left no room).</summary>
-    public bool HandRestsClear { get; private set; }
+    /// <summary>How much of the hand's move the last layout kept off the caption and button: all of it where the level leaves room.</summary>
+    public HandClearance HandClear { get; private set; }
 
     protected override void Awake() => _layout = Relayout;
 
@@ -139,30 +139,38 @@ public sealed class PreGameLayout : Component
 
         // The caption always reads before the button (above it), and neither covers a piece. The hand's whole
         // sweep stays clear too, below, above or between the pieces, shrinking both down to the smallest size
-        // before the hand is given up; only then does the hand, drawn over both, pass over them, where it covers
-        // the least.
+        // before the sweep is given up; then the hand, drawn over both, passes over them but pauses at each end
+        // clear of them; only where not even that fits may it rest on them. Wherever it passes, it covers the least.
         bool found = false;
-        HandRestsClear = false;
+        HandClear = HandClearance.None;
         (float Button, float Caption) at = default;
         float fit = 1f;
         bool haveSweep = tutorial is not null && tutorial.TryHintSweep(_sweep);
-        foreach (var (withHand, authoredShrink) in Attempts)
+        _rests.Clear();
+        if (haveSweep)
         {
-            if (withHand && !haveSweep)
+            _rests.Add(_sweep[0]);
+            _rests.Add(_sweep[^1]);
+        }
+
+        foreach (var (clearance, authoredShrink) in Attempts)
+        {
+            if (clearance != HandClearance.None && !haveSweep)
                 continue;
-            var sweep = withHand ? _sweep : null;
+            var sweep = clearance switch { HandClearance.Sweep => _sweep, HandClearance.Rests => _rests, _ => null };
+            var passing = clearance == HandClearance.Sweep || !haveSweep ? null : _sweep;
             float shrink = authoredShrink < 0f ? minScale : authoredShrink;
             Taken(centre, buttonWidth * shrink, sweep, scale);
             FreeGaps(bottom, top, _buttonGaps);
             Taken(centre, captionWidth * shrink, sweep, scale);
             FreeGaps(bottom, top, _captionGaps);
-            HandSpans(centre, buttonWidth * shrink, withHand || !haveSweep ? null : _sweep, scale, _handUnderButton);
-            HandSpans(centre, captionWidth * shrink, withHand || !haveSweep ? null : _sweep, scale, _handUnderCaption);
+            HandSpans(centre, buttonWidth * shrink, passing, scale, _handUnderButton);
+            HandSpans(centre, captionWidth * shrink, passing, scale, _handUnderCaption);
             if (FindPair(buttonHeight * shrink, captionHeight * shrink, spacing * shrink, out at))
             {
                 found = true;
                 fit = shrink;
-                HandRestsClear = withHand;
+                HandClear = clearance;
                 break;
             }
         }
@@ -258,6 +266,7 @@ public sealed class PreGameLayout : Component
 
     private readonly List<Rect> _pieceRects = new();
     private readonly List<Rect> _sweep = new();
+    private readonly List<Rect> _rests = new();
     private readonly List<(float Min, float Max)> _handUnderButton = new();
     private readonly List<(float Min, float Max)> _handUnderCaption = new();
 
@@ -265,11 +274,15 @@ public sealed class PreGameLayout : Component
     private const float HandCoverCost = 12f;
 
     /// <summary>
-    /// In order: the hand's sweep kept clear at full size, then smaller, down to the smallest (-1: <see cref="minScale"/>);
-    /// then the sweep given up (only where pieces leave no room for it), at full size, then smaller.
+    /// In order: the hand's whole sweep kept clear at full size, then smaller, down to the smallest (-1:
+    /// <see cref="minScale"/>); then only the ends where it pauses; then neither (only where pieces leave no room).
     /// </summary>
-    private static readonly (bool WithHand, float Shrink)[] Attempts =
-        { (true, 1f), (true, 0.85f), (true, -1f), (false, 1f), (false, 0.85f), (false, -1f) };
+    private static readonly (HandClearance Clearance, float Shrink)[] Attempts =
+    {
+        (HandClearance.Sweep, 1f), (HandClearance.Sweep, 0.85f), (HandClearance.Sweep, -1f),
+        (HandClearance.Rests, 1f), (HandClearance.Rests, 0.85f), (HandClearance.Rests, -1f),
+        (HandClearance.None, 1f), (HandClearance.None, 0.85f), (HandClearance.None, -1f),
+    };
     private RectPlacement? _buttonPlacement;
     private IReadOnlyList<RectPlacement>? _children;
 
@@ -422,4 +435,17 @@ public sealed class PreGameLayout : Component
 
         return true;
     }
+}
+
+/// <summary>How much of the tutorial hand's move the pre-game caption and button keep clear of.</summary>
+public enum HandClearance
+{
+    /// <summary>The hand may lie on them anywhere (the level leaves no room).</summary>
+    None,
+
+    /// <summary>The hand passes over them but pauses at each end of its move clear of them.</summary>
+    Rests,
+
+    /// <summary>The hand never touches them.</summary>
+    Sweep,
 }
