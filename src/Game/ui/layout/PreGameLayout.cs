@@ -52,6 +52,9 @@ public sealed class PreGameLayout : Component
     /// <summary>The band's placement the last layout chose, in canvas units from the bottom; null when it kept the authored one.</summary>
     public float? ChosenBottom { get; private set; }
 
+    /// <summary>The authored space between the button's top and the caption's bottom, in canvas units at full size.</summary>
+    public float Spacing { get; private set; }
+
     /// <summary>The height the band takes there, in canvas units, after any shrinking.</summary>
     public float? ChosenHeight { get; private set; }
 
@@ -128,8 +131,7 @@ public sealed class PreGameLayout : Component
         float buttonHeight = buttonPlacement?.size.Y ?? _authoredSize.Y;
         float captionWidth = captionPlacement?.size.X ?? _authoredSize.X;
         float captionHeight = captionPlacement?.size.Y ?? 0f;
-        // The authored space between the button's top and the caption's bottom.
-        float spacing = Math.Max(0f, _authoredSize.Y - buttonHeight - captionHeight);
+        float spacing = Spacing = Math.Max(0f, _authoredSize.Y - buttonHeight - captionHeight);
 
         CollectPieces(camera, scale);
         float bottom = bottomLimit;
@@ -210,28 +212,34 @@ public sealed class PreGameLayout : Component
     private readonly List<(float Min, float Max)> _captionGaps = new();
 
     /// <summary>The heights the hand's sweep takes in a column <paramref name="width"/> wide about <paramref name="centre"/>, into <paramref name="spans"/> (none without a sweep).</summary>
-    private static void HandSpans(float centre, float width, IReadOnlyList<Rect>? sweep, float scale, List<(float Min, float Max)> spans)
+    private static void HandSpans(float centre, float width, IReadOnlyList<Rect>? sweep, float scale, List<(float Min, float Max, float Weight)> spans)
     {
         spans.Clear();
         if (sweep is null)
             return;
         float left = centre - width * 0.5f;
         float right = centre + width * 0.5f;
-        foreach (var r in sweep)
+        for (int i = 0; i < sweep.Count; i++)
         {
+            var r = sweep[i];
+            // The hand eases into each end of its move and lingers there: covering it there hides the most.
+            float weight = i == 0 || i == sweep.Count - 1 ? RestWeight : 1f;
             if (r.XMax / scale >= left && r.X / scale <= right)
-                spans.Add((r.Y / scale, r.YMax / scale));
+                spans.Add((r.Y / scale, r.YMax / scale, weight));
         }
     }
 
-    /// <summary>How much of <paramref name="min"/>..<paramref name="max"/> the spans cover, counting overlaps once per span (enough to rank placements).</summary>
-    private static float Covered(float min, float max, List<(float Min, float Max)> spans)
+    /// <summary>How much of <paramref name="min"/>..<paramref name="max"/> the spans cover, each by its weight (enough to rank placements).</summary>
+    private static float Covered(float min, float max, List<(float Min, float Max, float Weight)> spans)
     {
         float covered = 0f;
-        foreach (var (a, b) in spans)
-            covered += Math.Max(0f, Math.Min(max, b) - Math.Max(min, a));
+        foreach (var (a, b, weight) in spans)
+            covered += weight * Math.Max(0f, Math.Min(max, b) - Math.Max(min, a));
         return covered;
     }
+
+    /// <summary>How many passing samples of the sweep one of its ends weighs.</summary>
+    private const float RestWeight = 6f;
 
     /// <summary>What a column <paramref name="width"/> wide about <paramref name="centre"/> must leave clear: the pieces in it and, if given, the hand's sweep.</summary>
     private void Taken(float centre, float width, IReadOnlyList<Rect>? rests, float scale)
@@ -267,8 +275,8 @@ public sealed class PreGameLayout : Component
     private readonly List<Rect> _pieceRects = new();
     private readonly List<Rect> _sweep = new();
     private readonly List<Rect> _rests = new();
-    private readonly List<(float Min, float Max)> _handUnderButton = new();
-    private readonly List<(float Min, float Max)> _handUnderCaption = new();
+    private readonly List<(float Min, float Max, float Weight)> _handUnderButton = new();
+    private readonly List<(float Min, float Max, float Weight)> _handUnderCaption = new();
 
     /// <summary>Each weighs this many canvas units of distance from the authored place: the hand given up covers as little as it can.</summary>
     private const float HandCoverCost = 12f;
