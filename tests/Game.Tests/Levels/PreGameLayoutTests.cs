@@ -144,11 +144,13 @@ public sealed class PreGameLayoutTests
         // What the layout itself keeps clear of (counters with a line of text around them): this checks its search.
         var pieces = new List<Rect>();
         PreGameLayout.PieceRects(run.Host.Runtime, Camera.GetMain(run.Host.Runtime)!, pieces);
-        var blocked = pieces.Select(r => r.Inflate(margin)).ToList();
+        // Kept apart by the margin above and below; side by side they may come close.
+        var blocked = pieces.Select(r => new Rect(r.X, r.Y - margin, r.Width, r.Height + 2f * margin)).ToList();
         foreach (var p in handAt)
         {
             hand.Position = p;
-            blocked.Add(hand.GameObject.GetComponent<RectTransform>()!.WorldRect.Inflate(margin));
+            var r = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
+            blocked.Add(new Rect(r.X, r.Y - margin, r.Width, r.Height + 2f * margin));
         }
 
         float bw = button.Width * shrink, bh = button.Height * shrink, cw = caption.Width * shrink, ch = caption.Height * shrink;
