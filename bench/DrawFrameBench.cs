@@ -53,7 +53,9 @@ public sealed class DrawFrameBench : INamedRun
             for (int i = 0; i < Frames; i++)
                 runtime.Tick(1f / 60f);
             e = Math.Min(e, Stopwatch.GetElapsedTime(t0).TotalMilliseconds / Frames);
-            allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            // The first round still meets code the JIT promotes (a few KB once); steady drawing is the later rounds.
+            if (round > 0)
+                allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
 
             long t1 = Stopwatch.GetTimestamp();
             for (int i = 0; i < Frames; i++)

@@ -142,6 +142,8 @@ public class ResultScreenTruthTests
         Assert.Equal(hint, lose.hintText!.Text);
         Assert.Equal(detail, lose.detailText!.Text);
         Assert.Equal(hint == LoseUI.CloseHint, lose.GoalDone >= lose.closeShare);
+        // The bar shows the same share the words were chosen by.
+        Assert.Equal(lose.GoalDone, lose.goalBar!.Value, 3);
     }
 
     [Fact]

@@ -144,9 +144,11 @@ public sealed class PreGameLayout : Component
         HandRestsClear = false;
         (float Button, float Caption) at = default;
         float fit = 1f;
-        foreach (var (withHand, shrink) in new[] { (true, 1f), (true, 0.85f), (false, 1f), (false, 0.85f), (false, minScale) })
+        bool haveRests = tutorial is not null && tutorial.TryHintRests(_rests);
+        foreach (var (withHand, authoredShrink) in Attempts)
         {
-            var rests = withHand ? tutorial?.HintRests : null;
+            var rests = withHand && haveRests ? _rests : null;
+            float shrink = authoredShrink < 0f ? minScale : authoredShrink;
             Taken(centre, buttonWidth * shrink, rests, scale);
             FreeGaps(bottom, top, _buttonGaps);
             Taken(centre, captionWidth * shrink, rests, scale);
@@ -182,7 +184,8 @@ public sealed class PreGameLayout : Component
 
         band.Apply();
         // The band's children are placed against its edges: lay them out again for its new size.
-        foreach (var child in band.GameObject.GetComponentsInChildren<RectPlacement>(includeInactive: true))
+        _children ??= band.GameObject.GetComponentsInChildren<RectPlacement>(includeInactive: true);
+        foreach (var child in _children)
         {
             if (!ReferenceEquals(child, band))
                 child.Apply();
@@ -225,7 +228,12 @@ public sealed class PreGameLayout : Component
     }
 
     private readonly List<Rect> _pieceRects = new();
+    private readonly List<Rect> _rests = new();
+
+    /// <summary>In order: the hand's rests kept clear at full size, then a little smaller; then the rests given up; then smaller (-1: <see cref="minScale"/>).</summary>
+    private static readonly (bool WithHand, float Shrink)[] Attempts = { (true, 1f), (true, 0.85f), (false, 1f), (false, 0.85f), (false, -1f) };
     private RectPlacement? _buttonPlacement;
+    private IReadOnlyList<RectPlacement>? _children;
 
     /// <summary>
     /// The screen rectangles (pixels, y up) of what the player needs to see in the level: pieces, pipes, baskets and

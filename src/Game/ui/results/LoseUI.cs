@@ -49,6 +49,9 @@ public sealed class LoseUI : Component
     /// <summary>What lost the level ("OUT OF THROWS"), or how much of it was done.</summary>
     public UIText? detailText;
 
+    /// <summary>Fills to the share of the goal done once the panel has popped.</summary>
+    public ProgressBar? goalBar;
+
     /// <summary>Shown with <see cref="keptText"/> when the level paid coins before it was lost.</summary>
     public GameObject? keptRow;
     public UIText? keptText;
@@ -115,6 +118,7 @@ public sealed class LoseUI : Component
     {
         GoalDone = LevelReports.GoalDone(Runtime, _storageManager?.CurrentEntity ?? 0, _storageManager?.TotalEntities ?? 0, _progress);
         bool close = GoalDone >= closeShare;
+        goalBar?.SetValue(0f, instant: true);
         if (hintText is not null)
             hintText.Text = close ? CloseHint : TryAgainHint;
         if (detailText is not null)
@@ -136,5 +140,9 @@ public sealed class LoseUI : Component
         _signalBus?.Fire(new LevelLoadSameSignal());
     }
 
-    private void ActivateButton() => loadNextButton?.GameObject.SetActive(true);
+    private void ActivateButton()
+    {
+        loadNextButton?.GameObject.SetActive(true);
+        goalBar?.SetValue(GoalDone);
+    }
 }

@@ -110,15 +110,15 @@ public sealed class TutorialUI : Component
     private (Vector3 From, Vector3 To)? FreshPath() =>
         TryHintPath(Runtime.FindObjectOfType<TutorialMoveHint>(), out var from, out var to, out _) ? (from, to) : null;
 
-    /// <summary>The screen rectangles the whole hand covers where it rests at each end of its move; null without a hint.</summary>
-    public IReadOnlyList<Rect>? HintRests
+    /// <summary>The screen rectangles the whole hand covers where it rests at each end of its move, into <paramref name="rests"/>; false without a hint.</summary>
+    public bool TryHintRests(List<Rect> rests)
     {
-        get
-        {
-            if (HintPath is not { } path || HandRectAt(path.From) is not { } from || HandRectAt(path.To) is not { } to)
-                return null;
-            return new[] { from, to };
-        }
+        rests.Clear();
+        if (HintPath is not { } path || HandRectAt(path.From) is not { } from || HandRectAt(path.To) is not { } to)
+            return false;
+        rests.Add(from);
+        rests.Add(to);
+        return true;
     }
 
     /// <summary>Pixels kept between the fingertip and the edge of the piece it points at.</summary>
