@@ -49,7 +49,8 @@ public class StickmanToolsTests
         LevelTests.BuildLevels().First(l => l.Path == "Scenes/Rope/09").Name,
     };
 
-    // The console's "Ragdoll" section acts on the level's stickmen: doubling the masses doubles every ragdoll body's.
+    // The console's "Ragdoll" section acts on the level's stickmen: doubling the masses doubles every ragdoll body's,
+    // and leaves the stickman's hit box alone.
     [Theory]
     [MemberData(nameof(StickmanLevels))]
     public void A_stickman_level_offers_the_ragdoll_tools_in_the_debug_console(string level)
@@ -66,11 +67,15 @@ public class StickmanToolsTests
 
             var setters = host.Runtime.FindObjectsOfType<RagdollSetter>();
             Assert.NotEmpty(setters);
-            var bodies = setters.SelectMany(s => s.GetComponentsInChildren<Engine.Physics.Rigidbody>()).ToList();
-            Assert.NotEmpty(bodies);
+            var bodies = setters.SelectMany(s => s.ragdoll!.GameObject.GetComponentsInChildren<Engine.Physics.Rigidbody>()).ToList();
+            var hitBoxes = setters.Select(s => s.GetComponent<Engine.Physics.Rigidbody>()!).ToList();
+            Assert.Equal(11 * setters.Count, bodies.Count);
             var masses = bodies.Select(b => b.mass).ToList();
+            var hitBoxMasses = hitBoxes.Select(b => b.mass).ToList();
             Assert.True(console.InvokeAction("Ragdoll: masses x2"));
             Assert.Equal(masses.Select(m => m * 2f), bodies.Select(b => b.mass));
+            // The stickman's own body (its hit box while alive) is not part of the ragdoll.
+            Assert.Equal(hitBoxMasses, hitBoxes.Select(b => b.mass));
         }
         finally
         {
