@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Rendering;
 using Game.Tests.Sorting;
 using Halvex_Elimination;
 using static Halvex_Elimination.AvatarStateController;
@@ -37,6 +38,11 @@ public class AvatarStateTests
                 Avatar = avatar.AddComponent<AvatarStateController>();
                 Avatar.groundLayer = LayerMask.FromLayer(GroundLayer);
                 avatar.AddComponent<AvatarCollision>()._avatarStateController = Avatar;
+
+                var camera = scene.CreateObject("Main Camera");
+                camera.Tag = "MainCamera";
+                camera.Transform.Position = new Vector3(0f, 1f, -10f);
+                camera.AddComponent<Camera>();
 
                 Spikes = scene.CreateObject("Spikes");
                 Spikes.Transform.Position = new Vector3(10f, 0f, 0f);
@@ -106,5 +112,32 @@ public class AvatarStateTests
         rig.Spikes.Transform.Position = new Vector3(0f, 0.5f, 0f);
         rig.World.RunSeconds(0.1f);
         Assert.Equal(expected, rig.Avatar.AvatarState);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, State.Idle)]
+    [InlineData(-40f, 0f, State.Death)]
+    [InlineData(40f, 0f, State.Death)]
+    [InlineData(0f, -40f, State.Death)]
+    public void An_avatar_pushed_out_of_the_picture_is_out_even_standing(float x, float y, State expected)
+    {
+        using var rig = new Rig();
+        rig.World.RunSeconds(2.1f);
+        rig.Avatar.Transform.Position = new Vector3(x, y, 0f);
+        rig.Checks(1);
+        Assert.Equal(expected, rig.Avatar.AvatarState);
+    }
+
+    [Fact]
+    public void An_avatar_falling_with_nothing_below_is_out_without_landing()
+    {
+        using var rig = new Rig();
+        rig.World.RunSeconds(2.1f);
+        rig.Lift(3f);
+        rig.Checks(29);
+        Assert.Equal(State.Falling, rig.Avatar.AvatarState);
+        rig.Checks(2);
+        Assert.Equal(State.Death, rig.Avatar.AvatarState);
+        Assert.Equal(1, rig.Deaths);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Injection;
 using Engine.Physics;
+using Engine.Rendering;
 
 namespace Halvex_Elimination;
 
@@ -20,6 +21,12 @@ public sealed class AvatarStateController : Component
     }
 
     public const float GracePeriod = 2f;
+
+    /// <summary>Share of the view's width or height an avatar may stray beyond its edge before it counts as out.</summary>
+    public const float OutOfPlayMargin = 0.1f;
+
+    /// <summary>Seconds in the air after which an avatar has fallen out of the level.</summary>
+    public const float OutOfPlayFallTime = 3f;
 
     public AvatarAnimation? _avatarAnimation;
     public AvatarPuppet? _avatarPuppet;
@@ -69,6 +76,15 @@ public sealed class AvatarStateController : Component
     {
         if (_avatarState == State.Death || _gameTime < GracePeriod)
             return;
+
+        // Knocked out of the picture, or falling with nothing below, an avatar is out: no throw can reach it and it
+        // may never land, and a level waiting for it would hang with nobody left to hit.
+        if (IsOutOfPlay())
+        {
+            AvatarState = State.Death;
+            return;
+        }
+
         if (IsGrounded())
         {
             _fallTime = 0f;
@@ -81,6 +97,17 @@ public sealed class AvatarStateController : Component
         // A tolerance for the sum of four 0.1 steps, which falls a hair short of 0.4 in floats.
         if (_fallTime >= fallDeathTime - 1e-4f)
             _deathOnNextLand = true;
+    }
+
+    /// <summary>Past the sides or the bottom of the main camera's view by <see cref="OutOfPlayMargin"/>, or airborne for <see cref="OutOfPlayFallTime"/>.</summary>
+    public bool IsOutOfPlay()
+    {
+        if (_fallTime >= OutOfPlayFallTime - 1e-3f)
+            return true;
+        if (Camera.GetMain(Runtime) is not { } camera)
+            return false;
+        var view = camera.WorldToViewportPoint(Transform.Position);
+        return view.Z > 0f && (view.X < -OutOfPlayMargin || view.X > 1f + OutOfPlayMargin || view.Y < -OutOfPlayMargin);
     }
 
     public bool IsGrounded() =>

@@ -34,7 +34,7 @@ public sealed class SortingScore : Component, ILevelReport
     private sealed class ColourTally
     {
         public float? SetUpAt;
-        public readonly List<float> LostBeforeSetUpKnown = new();
+        public readonly List<float> LostBeforeSetUpKnown = new(RecentLosses);
         public int LostEarly;
         public int Wrong;
         public bool Done;
@@ -71,6 +71,8 @@ public sealed class SortingScore : Component, ILevelReport
         return new LevelRating(wasted * 10 <= _capacity * 3 ? 3 : wasted <= _capacity ? 2 : 1, line);
     }
 
+    private const int RecentLosses = 32;
+
     // When each ball left its pipe (its last shot, for a pooled ball).
     private readonly Dictionary<ShootEntity, float> _firedAt = new();
     private Action<ShootEntity>? _onLost;
@@ -97,7 +99,18 @@ public sealed class SortingScore : Component, ILevelReport
         if (ball.Property is not { } colour || Tally(colour) is not { Done: false } tally || !_firedAt.TryGetValue(ball, out float firedAt))
             return;
         if (tally.SetUpAt is not { } setUpAt)
+        {
+            // A pipe pouring into nothing loses a ball every few tenths of a second for as long as the player waits:
+            // only the latest losses keep their time. An older one left its pipe long before any ball still in the
+            // air, so it counts as fired before the set-up whenever that comes.
+            if (tally.LostBeforeSetUpKnown.Count == RecentLosses)
+            {
+                tally.LostBeforeSetUpKnown.RemoveAt(0);
+                tally.LostEarly++;
+            }
+
             tally.LostBeforeSetUpKnown.Add(firedAt);
+        }
         else if (firedAt < setUpAt)
             tally.LostEarly++;
     }
