@@ -93,10 +93,34 @@ public sealed class BadStartTests : IDisposable
         {
             t.WriteProgress();
             File.WriteAllText(Path.Combine(t.Data, "SaveData"), "{\"sessionNumber\":");
-        }, ["--data-dir", "{data}"], 0, "Save file {data}/SaveData was damaged; kept a copy as {data}/SaveData.damaged", t =>
+        }, ["--data-dir", "{data}"], 0, "Save file {data}/SaveData was damaged (it is cut short after byte 17); kept a copy as {data}/SaveData.damaged and started it afresh.", t =>
         {
             Assert.Equal("{\"sessionNumber\":", File.ReadAllText(Path.Combine(t.Data, "SaveData.damaged")));
             t.AssertProgressKept();
+        }),
+        ["save file cut short"] = new(t =>
+        {
+            t.WriteProgress();
+            File.WriteAllText(Path.Combine(t.Data, "SaveData"), "{\"installDate\":\"\\\"2026-12-01T10:00:00Z\\\"\",\"sessionNumber\":\"41\",\"customUserId\":\"\\\"ab");
+        }, ["--data-dir", "{data}"], 0, "Save file {data}/SaveData was damaged (it is cut short after byte 83); kept a copy as {data}/SaveData.damaged and the 2 values that still read (installDate, sessionNumber)", t =>
+        {
+            // The session count goes on from the saved one rather than starting over.
+            using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(t.Data, "SaveData")));
+            Assert.Equal("42", save.RootElement.GetProperty("sessionNumber").GetString());
+            Assert.Equal("\"2026-12-01T10:00:00Z\"", save.RootElement.GetProperty("installDate").GetString());
+            t.AssertProgressKept();
+        }),
+        ["preferences cut short"] = new(t =>
+        {
+            Directory.CreateDirectory(t.Data);
+            File.WriteAllText(t.Prefs, """{"ints":{"CURRENCYKEY":250,"LEVELKEY":7,"HIGHSCOREKEY":""");
+        }, ["--data-dir", "{data}"], 0, "is damaged: it is cut short after byte 55. Kept 2 values (CURRENCYKEY, LEVELKEY); a copy of the file is kept as {data}/preferences.json.damaged.", t =>
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(t.Prefs));
+            var ints = doc.RootElement.GetProperty("ints");
+            Assert.Equal(7, ints.GetProperty("LEVELKEY").GetInt32());
+            Assert.Equal(250, ints.GetProperty("CURRENCYKEY").GetInt32());
+            Assert.True(File.Exists(t.Prefs + ".damaged"));
         }),
         ["damaged GameConfig"] = DamagedContent("Config/GameConfig.json"),
         ["damaged AnalyticsConfig"] = DamagedContent("Config/AnalyticsConfig.json"),
@@ -187,7 +211,7 @@ public sealed class BadStartTests : IDisposable
         else
         {
             var line = Assert.Single(lines);
-            Assert.Contains(Expand(c.Line), line);
+            Assert.True(line.Contains(Expand(c.Line), StringComparison.Ordinal), line);
         }
 
         c.Survives?.Invoke(this);

@@ -200,48 +200,58 @@ public sealed class Preferences
             return;
         }
 
+        // A file cut short (a crash or a full disk mid-write) still holds the values before the cut.
         var problems = new List<string>();
-        bool whole = false;
-        try
+        using (var document = JsonSalvage.Read(bytes, openLevels: 2, out var damage))
         {
-            ReadInto(bytes, problems);
-        }
-        catch (JsonException e)
-        {
-            _ints.Clear();
-            _strings.Clear();
-            problems.Add(e.Message);
-            whole = true;
+            if (damage is not null)
+                problems.Add(damage);
+            if (document is not null)
+                ReadInto(document.RootElement, problems);
         }
 
         if (problems.Count == 0)
             return;
+        string found = string.Join("; ", problems);
         if (_readOnly)
         {
-            _log.Warning($"Preferences file {FilePath} is damaged: {string.Join("; ", problems)}. Every other value is read; the file is left as it is.");
+            _log.Warning($"Preferences file {FilePath} is damaged: {found}. {Kept()}; the file is left as it is.");
             return;
         }
 
+        // Once a copy is kept aside, the next save writes what was read as a sound file.
         var copy = DamagedCopy.Keep(FilePath, out var copyError);
         if (copy is null)
             CanWrite = false;
-        string kept = copy is not null
+        else
+            IsDirty = true;
+        string aside = copy is not null
             ? $"a copy of the file is kept as {copy}"
             : $"no copy could be made ({copyError}), so the file is left as it is and progress is not saved this run";
-        _log.Warning(whole
-            ? $"Preferences file {FilePath} is damaged ({problems[0]}): starting from no saved values; {kept}."
-            : $"Preferences file {FilePath} is damaged: {string.Join("; ", problems)}. Every other value is kept; {kept}.");
+        _log.Warning(_ints.Count + _strings.Count == 0
+            ? $"Preferences file {FilePath} is damaged ({found}): starting from no saved values; {aside}."
+            : $"Preferences file {FilePath} is damaged: {found}. {Kept()}; {aside}.");
     }
 
-    private void ReadInto(byte[] bytes, List<string> problems)
+    /// <summary>"Kept 2 values (CURRENCYKEY, LEVELKEY)": what the player goes on with.</summary>
+    private string Kept()
     {
-        var text = bytes.AsMemory();
-        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            text = text[3..];
-        using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var root = document.RootElement;
+        const int Named = 8;
+        var names = _ints.Keys.Concat(_strings.Keys).Order(StringComparer.Ordinal).ToList();
+        if (names.Count == 0)
+            return "No value could be kept";
+        string list = string.Join(", ", names.Take(Named)) + (names.Count > Named ? $" and {names.Count - Named} more" : "");
+        return $"Kept {names.Count} {(names.Count == 1 ? "value" : "values")} ({list})";
+    }
+
+    private void ReadInto(JsonElement root, List<string> problems)
+    {
         if (root.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"the file holds a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
+        {
+            problems.Add($"the file holds a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
+            return;
+        }
+
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in root.EnumerateObject())
         {

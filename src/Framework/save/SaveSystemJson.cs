@@ -26,6 +26,8 @@ public sealed class SaveSystemJson : ISaveSystem
     private bool _keepDamagedFile;
     private bool _leaveFileAlone;
     private string? _lastWriteFailure;
+    private string? _damage;
+    private IReadOnlyCollection<string> _readFromDamage = [];
 
     /// <param name="directory">The persistent data directory; null keeps the store in memory only.</param>
     /// <param name="realtimeSinceStartup">Real seconds since the application started (the throttle's clock).</param>
@@ -164,7 +166,7 @@ public sealed class SaveSystemJson : ISaveSystem
     {
         if (FilePath is not { } path)
             return new Dictionary<string, string>();
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(path) && !Directory.Exists(path))
@@ -176,7 +178,7 @@ public sealed class SaveSystemJson : ISaveSystem
                 return new Dictionary<string, string>();
             }
 
-            text = File.ReadAllText(path, Utf8NoBom);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -187,28 +189,59 @@ public sealed class SaveSystemJson : ISaveSystem
             return new Dictionary<string, string>();
         }
 
-        if (text.Length == 0)
+        // The file is created empty on the first start: that is no damage.
+        if (bytes.Length == 0)
             return new Dictionary<string, string>();
-        try
+        var stored = new Dictionary<string, string>();
+        var problems = new List<string>();
+        using (var document = JsonSalvage.Read(bytes, openLevels: 1, out var damage))
         {
+            if (damage is not null)
+                problems.Add(damage);
             // A file holding only "null" reads as no map, like an empty one.
-            var map = JsonSerializer.Deserialize<Dictionary<string, string?>>(text, serializer) ?? new Dictionary<string, string?>();
-            var stored = new Dictionary<string, string>(map.Count);
-            foreach (var (key, value) in map)
-            {
-                if (string.IsNullOrEmpty(key) || value is null)
-                    _keepDamagedFile = true;
-                else
-                    stored[key] = value;
-            }
-
-            return stored;
+            if (document?.RootElement is { ValueKind: not JsonValueKind.Object and not JsonValueKind.Null } root)
+                problems.Add($"it holds a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
+            else if (document?.RootElement is { ValueKind: JsonValueKind.Object } map)
+                ReadMembers(map, stored, problems);
         }
-        catch (JsonException)
+
+        if (problems.Count > 0)
         {
             _keepDamagedFile = true;
-            return new Dictionary<string, string>();
+            _damage = string.Join("; ", problems);
+            _readFromDamage = stored.Keys.ToArray();
         }
+
+        return stored;
+    }
+
+    private static void ReadMembers(JsonElement map, Dictionary<string, string> stored, List<string> problems)
+    {
+        foreach (var member in map.EnumerateObject())
+        {
+            var value = member.Value;
+            if (member.Name.Length == 0)
+                problems.Add("a value without a name left out");
+            else if (value.ValueKind == JsonValueKind.String)
+                stored[member.Name] = value.GetString()!;
+            else if (value.ValueKind == JsonValueKind.Null)
+                problems.Add($"{member.Name} holds null, left out");
+            else
+            {
+                // The file keeps each value's JSON text inside a string; a bare value is still that text.
+                stored[member.Name] = value.GetRawText();
+                problems.Add($"{member.Name} is not stored as a text");
+            }
+        }
+    }
+
+    /// <summary>"the 2 values that still read (installDate, sessionNumber)".</summary>
+    private string ReadFromDamage()
+    {
+        const int Named = 8;
+        var names = _readFromDamage.Order(StringComparer.Ordinal).ToList();
+        string list = string.Join(", ", names.Take(Named)) + (names.Count > Named ? $" and {names.Count - Named} more" : "");
+        return names.Count == 1 ? $"the one value that still reads ({list})" : $"the {names.Count} values that still read ({list})";
     }
 
     /// <summary>Copies the damaged file aside before it is replaced; false (and the file stays) when no copy could be made.</summary>
@@ -218,12 +251,14 @@ public sealed class SaveSystemJson : ISaveSystem
             return true;
         if (DamagedCopy.Keep(path, out var error) is { } copy)
         {
-            FrameworkLog.Warning($"Save file {path} was damaged; kept a copy as {copy} and started it afresh.");
+            FrameworkLog.Warning(_readFromDamage.Count == 0
+                ? $"Save file {path} was damaged ({_damage}); kept a copy as {copy} and started it afresh."
+                : $"Save file {path} was damaged ({_damage}); kept a copy as {copy} and {ReadFromDamage()}.");
             return true;
         }
 
         _leaveFileAlone = true;
-        FrameworkLog.Warning($"Save file {path} is damaged and no copy could be made ({error}): it is left as it is and nothing is saved to it this run.");
+        FrameworkLog.Warning($"Save file {path} is damaged ({_damage}) and no copy could be made ({error}): it is left as it is and nothing is saved to it this run.");
         return false;
     }
 }

@@ -43,7 +43,22 @@ public sealed class PreferencesTests : IDisposable
         { """{"ints":{"LEVELKEY":4},"extra":1}""", "LEVELKEY=4", "unknown part \"extra\"" },
         { "{ not json", "", "started from no saved values" },
         { "[1, 2, 3]", "", "holds a JSON array" },
-        { "", "", "started from no saved values" },
+        { "", "", "it is empty): starting from no saved values" },
+
+        // Cut short by a crash or a full disk mid-write: every value before the cut is kept, a number at the cut is not.
+        { """{"ints":{"CURRENCYKEY":123,"LEVELKEY":7,"HIGHSCOREKEY":""", "CURRENCYKEY=123 LEVELKEY=7", "cut short after byte 55. Kept 2 values (CURRENCYKEY, LEVELKEY)" },
+        { """{"ints":{"CURRENCYKEY":123,"LEVELKEY":7,"HIGHSCOREKEY":4""", "CURRENCYKEY=123 LEVELKEY=7", "cut short" },
+        { """{"ints":{"CURRENCYKEY":123,"LEVELKEY":7}""", "CURRENCYKEY=123 LEVELKEY=7", "cut short" },
+        { "{\n  \"ints\": {\n    \"LEVELKEY\": 7\n  },\n  \"strings\": {\n    \"GAMEDATAKEY\": \"{\\\"a\\\":", "LEVELKEY=7", "cut short" },
+        { """{"ints":{"LEVELKEY":7},"strings":{"GAMEDATAKEY":"{}"}}""" + "\n", "GAMEDATAKEY='{}' LEVELKEY=7", "" },
+        { """{"ints":{"CURRENCYKEY":12""", "", "starting from no saved values" },
+        { """{"ints":{"LEVELKEY":7,"CURRENCYKEY":"lots","HIGHSCOREKEY":""", "LEVELKEY=7", "it is cut short after byte 58; CURRENCYKEY dropped (\"lots\" is not a whole number within 32 bits). Kept 1 value (LEVELKEY)" },
+        { """{"ints":{"LEVELKEY":7,"HIGHSCOREKEY":[1,2""", "LEVELKEY=7", "cut short" },
+
+        // Junk over the end or the middle: what comes before it is kept.
+        { """{"ints":{"LEVELKEY":7,"CURRENCYKEY":250}}""" + "\u0000\u0000\u0000\u0000", "CURRENCYKEY=250 LEVELKEY=7", "unreadable from line 1, column 42" },
+        { """{"ints":{"LEVELKEY":7,"CURRENCYKEY":@#!,"HIGHSCOREKEY":40}}""", "LEVELKEY=7", "unreadable from line 1, column 37" },
+        { "\u0089PNG\r\n\u001a\n\u0000\u0000\u00ff", "", "starting from no saved values" },
     };
 
     [Theory]
@@ -51,17 +66,25 @@ public sealed class PreferencesTests : IDisposable
     public void A_damaged_file_keeps_every_value_that_reads_well_and_a_copy_of_itself(string damaged, string kept, string warning)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(FilePath, damaged);
+        // One byte per character, so a row can hold bytes that are not UTF-8.
+        File.WriteAllText(FilePath, damaged, System.Text.Encoding.Latin1);
         var log = new Log { EchoToConsole = false };
         using var capture = new LogCapture(log);
 
         var prefs = new Preferences(FilePath, log);
+        if (warning.Length == 0)
+        {
+            Assert.Equal(kept, Describe(prefs, "CURRENCYKEY", "GAMEDATAKEY", "HIGHSCOREKEY", "LEVELKEY"));
+            Assert.Empty(capture.Warnings);
+            Assert.False(File.Exists(FilePath + ".damaged"));
+            return;
+        }
 
         Assert.Equal(kept, Describe(prefs, "CURRENCYKEY", "GAMEDATAKEY", "HIGHSCOREKEY", "LEVELKEY"));
         var single = Assert.Single(capture.Warnings);
-        Assert.Contains(warning.Replace("started from", "starting from"), single);
+        Assert.True(single.Contains(warning.Replace("started from", "starting from"), StringComparison.Ordinal), single);
         Assert.Contains(FilePath + ".damaged", single);
-        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged", System.Text.Encoding.Latin1));
 
         // The next save keeps what was read and leaves the copy alone.
         prefs.SetInt("SESSIONS", 2);
@@ -69,7 +92,7 @@ public sealed class PreferencesTests : IDisposable
         var reread = new Preferences(FilePath, log);
         Assert.Equal(kept, Describe(reread, "CURRENCYKEY", "GAMEDATAKEY", "HIGHSCOREKEY", "LEVELKEY"));
         Assert.Equal(2, reread.GetInt("SESSIONS"));
-        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+        Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged", System.Text.Encoding.Latin1));
         Assert.Single(capture.Warnings);
     }
 

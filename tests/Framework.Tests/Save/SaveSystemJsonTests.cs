@@ -160,22 +160,36 @@ public sealed class SaveSystemJsonTests : IDisposable
         Assert.Equal(stored, save.Dictionary["k"]);
     }
 
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        // file, what the store holds afterwards (key=stored text, in key order)
+        { "[1,2,3]", "" },
+        { "not json at all", "" },
+        { "\u0001\u00ff\u0000binary", "" },
+        { "{\"a\":null}", "" },
+        { "{\"sessionNumber\":", "" },
+        { "{\"a\":\"1\"", "a=1" },
+        { "{\"a\":\"1\",\"customUserId\":\"\\\"ab", "a=1" },
+        { "{\"a\":\"1\",\"b\":\"true\"}\u0000\u0000\u0000", "a=1 b=true" },
+        { "{\"a\":\"1\",\"b\":@@,\"c\":\"2\"}", "a=1" },
+        { "{\"a\":1,\"b\":\"2\"}", "a=1 b=2" },
+        { "{\"a\":\"1\",\"b\":[1,2", "a=1" },
+    };
+
     [Theory]
-    [InlineData("[1,2,3]")]
-    [InlineData("not json at all")]
-    [InlineData("{\"a\":1}")]
-    [InlineData("{\"a\":\"1\"")]
-    [InlineData("{\"a\":null}")]
-    public void A_damaged_file_loads_empty_and_is_copied_aside_before_the_first_save(string content)
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_every_value_before_the_damage_and_is_copied_aside_before_the_first_save(string content, string kept)
     {
         File.WriteAllText(SavePath, content);
         var save = Open();
-        Assert.Empty(save.Dictionary);
+        Assert.Equal(kept, string.Join(" ", save.Dictionary.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
         Assert.Equal(content, File.ReadAllText(SavePath));
 
         save.SetValue("sessionNumber", 1);
 
-        Assert.Equal("""{"sessionNumber":"1"}""", File.ReadAllText(SavePath));
+        var reread = Open();
+        Assert.Equal("1", reread.Dictionary["sessionNumber"]);
+        Assert.Equal(save.Dictionary.Count, reread.Dictionary.Count);
         Assert.Equal(content, File.ReadAllText(SavePath + ".damaged"));
     }
 
