@@ -117,6 +117,10 @@ public static class GameApp
                 Console.Error.WriteLine($"Cannot replay '{options.Replay}': {why}.");
                 return 2;
             }
+
+            // The sessions that end badly are the ones worth replaying: they play up to their last whole frame.
+            if (!replay.Closed)
+                Console.Error.WriteLine(CutShortWarning(options.Replay, replay));
         }
 
         int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
@@ -132,6 +136,10 @@ public static class GameApp
             return 1;
         }
     }
+
+    private static string CutShortWarning(string path, InputReplay replay) => replay.UnfinishedBytes > 0
+        ? FormattableString.Invariant($"Warning: the recording '{path}' was cut short (its session was killed or crashed): replaying its {replay.FrameCount} whole frames ({replay.Duration:0.0} s); the unfinished last frame ({replay.UnfinishedBytes} bytes) is left out.")
+        : FormattableString.Invariant($"Warning: the recording '{path}' has no end mark (its session was killed or crashed, or an older build made it): replaying its {replay.FrameCount} frames ({replay.Duration:0.0} s).");
 
     /// <summary>The splash, or the scene named on the command line (a sample, a level by its path); false when it does not exist.</summary>
     private static bool LoadFirstScene(Runtime runtime, string? scene)
@@ -298,7 +306,8 @@ public static class GameApp
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
 
-            recorder = new InputRecorder(File.Create(path), runtime, inner, new RecordingHeader(backend.ScreenWidth, backend.ScreenHeight, seed, Deterministic: true));
+            // Readable while it is written: a hung session's recording can be copied and replayed before it is killed.
+            recorder = new InputRecorder(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), runtime, inner, new RecordingHeader(backend.ScreenWidth, backend.ScreenHeight, seed, Deterministic: true));
             source = recorder;
         }
 

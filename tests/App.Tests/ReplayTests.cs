@@ -53,6 +53,29 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_of_a_killed_session_replays_up_to_its_last_frame_with_one_warning()
+    {
+        var recording = Path.Combine(_dir, "killed.rec");
+        using (var game = new GameProcess("--headless", "--autoplay", "--level", "1", "--frames", "1000000", "--record", recording, "--data-dir", Path.Combine(_dir, "recorded")))
+        {
+            Assert.True(game.WaitForOutput("GameManager: Level Complete", TimeSpan.FromSeconds(60)), "the recorded session never won its first level: " + game.Errors);
+            Thread.Sleep(300);
+            game.Kill();
+        }
+
+        var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--replay", recording, "--data-dir", Path.Combine(_dir, "replayed"));
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        var warning = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches($"^Warning: the recording '{System.Text.RegularExpressions.Regex.Escape(recording)}' (was cut short|has no end mark) \\(its session was killed or crashed", warning);
+        Assert.Contains("GameManager: Level Complete", output);
+
+        // The replay won the first level, as the killed session had before it died.
+        var level = System.Text.Json.JsonDocument.Parse(Saved("replayed", "preferences.json")).RootElement.GetProperty("ints").GetProperty("LEVELKEY").GetInt32();
+        Assert.True(level >= 2, $"the replay ended on level {level}");
+    }
+
+    [Fact]
     public void Autoplay_taps_each_win_screens_button_and_plays_on_through_the_levels()
     {
         Assert.Equal(0, Run("--headless", "--autoplay", "--level", "1", "--frames", "2700", "--data-dir", Path.Combine(_dir, "attract")));

@@ -10,13 +10,17 @@ public sealed record RecordingHeader(int ScreenWidth, int ScreenHeight, int Rand
 public readonly record struct RecordedFrame(float DeltaTime, InputFrame Input);
 
 /// <summary>
-/// The input file: "HLVXINP1", a header, then one record per frame (frame time, pointer, held keys).
-/// Little-endian binary, a few bytes per frame.
+/// The input file: "HLVXINP1", a header, then one record per frame (frame time, pointer, held keys), and an end mark
+/// (a frame time of -1) when the session closed it. Little-endian binary, a few bytes per frame.
 /// </summary>
 public static class InputRecordingFormat
 {
     public const string Magic = "HLVXINP1";
     private const int MaxKeysPerFrame = 64;
+    private const float EndMark = -1f;
+
+    /// <summary>Marks the recording as closed by its session, so a replay can tell it from one that was killed.</summary>
+    public static void WriteEnd(BinaryWriter w) => w.Write(EndMark);
 
     public static void WriteHeader(BinaryWriter w, RecordingHeader h)
     {
@@ -46,20 +50,38 @@ public static class InputRecordingFormat
             w.Write(keys[i]);
     }
 
-    /// <summary>Reads a whole recording; throws <see cref="InvalidDataException"/> naming the problem on a damaged file.</summary>
-    public static (RecordingHeader Header, List<RecordedFrame> Frames) Read(Stream stream)
+    /// <summary>
+    /// Reads a recording up to its last whole frame. <c>Closed</c> says whether its session closed it (false: killed,
+    /// crashed, or made before recordings carried an end mark); a session killed mid-write leaves a frame unfinished,
+    /// and <c>UnfinishedBytes</c> says how much of one was left out. Throws <see cref="InvalidDataException"/> naming
+    /// the problem on a file that is not a recording or holds an impossible frame.
+    /// </summary>
+    public static (RecordingHeader Header, List<RecordedFrame> Frames, bool Closed, long UnfinishedBytes) Read(Stream stream)
     {
         using var r = new BinaryReader(stream, Encoding.ASCII, leaveOpen: true);
+        RecordingHeader header;
         try
         {
             var magic = Encoding.ASCII.GetString(r.ReadBytes(Magic.Length));
             if (magic != Magic)
                 throw new InvalidDataException("Not an input recording (the file does not start with " + Magic + ").");
-            var header = new RecordingHeader(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadBoolean());
-            var frames = new List<RecordedFrame>();
+            header = new RecordingHeader(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadBoolean());
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException("The input recording ends inside its header (the file is cut short before its first frame).");
+        }
+
+        var frames = new List<RecordedFrame>();
+        long frameStart = stream.Position;
+        try
+        {
             while (stream.Position < stream.Length)
             {
+                frameStart = stream.Position;
                 float dt = r.ReadSingle();
+                if (dt == EndMark && stream.Position == stream.Length)
+                    return (header, frames, true, 0);
                 if (!float.IsFinite(dt) || dt < 0f || dt > 10f)
                     throw new InvalidDataException($"Frame {frames.Count} has an impossible frame time {dt}.");
                 var f = new InputFrame { PointerHeld = r.ReadBoolean(), PointerPosition = new Vector2(r.ReadSingle(), r.ReadSingle()) };
@@ -69,16 +91,16 @@ public static class InputRecordingFormat
                 frames.Add(new RecordedFrame(dt, f));
             }
 
-            return (header, frames);
+            return (header, frames, false, 0);
         }
         catch (EndOfStreamException)
         {
-            throw new InvalidDataException("The input recording ends in the middle of a frame (the file is cut short).");
+            return (header, frames, false, stream.Length - frameStart);
         }
     }
 }
 
-/// <summary>Passes another source's input through and writes every frame to a stream.</summary>
+/// <summary>Passes another source's input through and writes every frame to a stream, flushed frame by frame.</summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
     private readonly Runtime _runtime;
@@ -91,6 +113,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
         _inner = inner;
         _writer = new BinaryWriter(output, Encoding.ASCII, leaveOpen: false);
         InputRecordingFormat.WriteHeader(_writer, header);
+        _writer.Flush();
     }
 
     public int FrameCount { get; private set; }
@@ -99,11 +122,15 @@ public sealed class InputRecorder : IInputSource, IDisposable
     {
         _inner?.Sample(ref frame);
         InputRecordingFormat.WriteFrame(_writer, _runtime.Clock.UnscaledDeltaTime, frame);
+        // Each frame reaches the file as it is sampled: a session that is killed or crashes keeps every frame it
+        // played (one small write a frame, from the stream's own buffer).
+        _writer.Flush();
         FrameCount++;
     }
 
     public void Dispose()
     {
+        InputRecordingFormat.WriteEnd(_writer);
         _writer.Flush();
         _writer.Dispose();
     }
@@ -115,18 +142,31 @@ public sealed class InputReplay : IInputSource
     private readonly List<RecordedFrame> _frames;
     private int _next;
 
-    public InputReplay(RecordingHeader header, List<RecordedFrame> frames)
+    public InputReplay(RecordingHeader header, List<RecordedFrame> frames, bool closed = true, long unfinishedBytes = 0)
     {
         Header = header;
         _frames = frames;
+        Closed = closed;
+        UnfinishedBytes = unfinishedBytes;
+        foreach (var f in frames)
+            Duration += f.DeltaTime;
     }
 
     public static InputReplay Load(string path)
     {
         using var stream = File.OpenRead(path);
-        var (header, frames) = InputRecordingFormat.Read(stream);
-        return new InputReplay(header, frames);
+        var (header, frames, closed, unfinished) = InputRecordingFormat.Read(stream);
+        return new InputReplay(header, frames, closed, unfinished);
     }
+
+    /// <summary>Whether the recorded session closed the file (false: it was killed or crashed while recording).</summary>
+    public bool Closed { get; }
+
+    /// <summary>Bytes of an unfinished last frame left out: the recorded session was killed or crashed (0 for a whole file).</summary>
+    public long UnfinishedBytes { get; }
+
+    /// <summary>Replayed seconds from the first frame to the end of the last.</summary>
+    public float Duration { get; }
 
     public RecordingHeader Header { get; }
 

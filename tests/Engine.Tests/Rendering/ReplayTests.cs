@@ -51,7 +51,8 @@ public class ReplayTests
         }
 
         file.Position = 0;
-        var (header, frames) = InputRecordingFormat.Read(file);
+        var (header, frames, closed, _) = InputRecordingFormat.Read(file);
+        Assert.True(closed);
         var replay = new InputReplay(header, frames);
         var (replayHost, replayed) = Session(header.RandomSeed);
         using (replayHost)
@@ -66,10 +67,132 @@ public class ReplayTests
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { (byte)'H', (byte)'L', (byte)'V', (byte)'X', (byte)'I', (byte)'N', (byte)'P', (byte)'1', 1, 0 })]
+    [InlineData(new byte[] { (byte)'H', (byte)'L', (byte)'V', (byte)'X', (byte)'I', (byte)'N', (byte)'P', (byte)'1', 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0xC0, 0x7F, 0 })]
     public void A_damaged_recording_is_refused_with_a_reason(byte[] bytes)
     {
         var e = Assert.Throws<InvalidDataException>(() => InputRecordingFormat.Read(new MemoryStream(bytes)));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    /// <summary>
+    /// A short session (a drag, a key, a tap) recorded to a file that is never closed, as a killed game leaves it:
+    /// the file's length after each frame, read back through a second handle while the recorder still holds it.
+    /// </summary>
+    private static (string Path, long[] FrameEnds, Vector3 State) AbandonedRecording(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var path = System.IO.Path.Combine(dir, "abandoned.rec");
+        var (host, follower) = Session(seed: 7);
+        var ends = new List<long>();
+        var recorder = new InputRecorder(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), host.Runtime, host.Pointer, new RecordingHeader(540, 960, 7, true));
+        host.Runtime.InputSource = recorder;
+        for (int i = 0; i < 12; i++)
+        {
+            var at = new Vector2(100 + 20 * i, 200 + 5 * i);
+            if (i == 3)
+                host.Pointer.Press(at);
+            else
+                host.Pointer.Move(at);
+            if (i is 6 or 7)
+                host.Pointer.HoldKey(Key.Space);
+            else
+                host.Pointer.ReleaseKey(Key.Space);
+            host.Frame();
+            ends.Add(new FileInfo(path).Length);
+        }
+
+        // Neither the recorder nor the host is disposed: nothing more reaches the file.
+        return (path, ends.ToArray(), follower.State);
+    }
+
+    [Fact]
+    public void A_recording_never_closed_holds_every_frame_played_and_replays_to_the_same_state()
+    {
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "halvex-abandoned-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (path, ends, recorded) = AbandonedRecording(dir);
+            Assert.True(ends.Zip(ends.Skip(1)).All(p => p.Second > p.First), "a frame did not reach the file as it was played: " + string.Join(", ", ends));
+
+            byte[] bytes;
+            using (var shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                bytes = new byte[shared.Length];
+                shared.ReadExactly(bytes);
+            }
+
+            var (header, frames, closed, unfinished) = InputRecordingFormat.Read(new MemoryStream(bytes));
+            Assert.False(closed);
+            Assert.Equal(0, unfinished);
+            Assert.Equal(12, frames.Count);
+
+            var replay = new InputReplay(header, frames, closed, unfinished);
+            var (replayHost, replayed) = Session(header.RandomSeed);
+            using (replayHost)
+            {
+                replayHost.Runtime.InputSource = replay;
+                while (!replay.Finished)
+                    replayHost.Runtime.Tick(replay.NextDeltaTime);
+                Assert.Equal(recorded, replayed.State);
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public static TheoryData<string, int> CutPoints => new()
+    {
+        // where the file is cut (frame index: at the end of that frame; ".5": in the middle of the next one), frames kept
+        { "frame 0", 1 },
+        { "frame 0.5", 1 },
+        { "frame 6", 7 },
+        { "frame 6.5", 7 },
+        { "frame 10.5", 11 },
+        { "frame 11", 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutPoints))]
+    public void A_recording_cut_short_reads_up_to_its_last_whole_frame(string cut, int kept)
+    {
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "halvex-cut-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (path, ends, _) = AbandonedRecording(dir);
+            byte[] bytes;
+            using (var shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                bytes = new byte[shared.Length];
+                shared.ReadExactly(bytes);
+            }
+
+            var at = cut.Split(' ')[1];
+            int frame = int.Parse(at.Split('.')[0], System.Globalization.CultureInfo.InvariantCulture);
+            long length = at.EndsWith(".5", StringComparison.Ordinal) ? ends[frame] + (ends[frame + 1] - ends[frame]) / 2 : ends[frame];
+
+            var (_, frames, closed, unfinished) = InputRecordingFormat.Read(new MemoryStream(bytes, 0, (int)length));
+            Assert.Equal(kept, frames.Count);
+            Assert.False(closed);
+            Assert.Equal(length - ends[kept - 1], unfinished);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     private sealed class NonClosing(Stream inner) : Stream
