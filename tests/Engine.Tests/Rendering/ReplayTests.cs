@@ -61,15 +61,7 @@ public sealed class ReplayTests : IDisposable
         file.Position = 0;
         var (header, frames, closed, _) = InputRecordingFormat.Read(file);
         Assert.True(closed);
-        var replay = new InputReplay(header, frames);
-        var (replayHost, replayed) = Session(header.RandomSeed);
-        using (replayHost)
-        {
-            replayHost.Runtime.InputSource = replay;
-            while (!replay.Finished)
-                replayHost.Runtime.Tick(replay.NextDeltaTime);
-            Assert.Equal(recordedState, replayed.State);
-        }
+        Assert.Equal(recordedState, Replayed(new InputReplay(header, frames)));
     }
 
     [Theory]
@@ -133,14 +125,19 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0, unfinished);
         Assert.Equal(12, frames.Count);
 
-        var replay = new InputReplay(header, frames, closed, unfinished);
-        var (replayHost, replayed) = Session(header.RandomSeed);
-        using (replayHost)
+        Assert.Equal(recorded, Replayed(new InputReplay(header, frames, closed, unfinished)));
+    }
+
+    /// <summary>The follower's state after playing <paramref name="replay"/> to its end in a fresh session.</summary>
+    private static Vector3 Replayed(InputReplay replay)
+    {
+        var (host, follower) = Session(replay.Header.RandomSeed);
+        using (host)
         {
-            replayHost.Runtime.InputSource = replay;
+            host.Runtime.InputSource = replay;
             while (!replay.Finished)
-                replayHost.Runtime.Tick(replay.NextDeltaTime);
-            Assert.Equal(recorded, replayed.State);
+                host.Runtime.Tick(replay.NextDeltaTime);
+            return follower.State;
         }
     }
 
