@@ -51,7 +51,7 @@ public sealed class CommandLine
           --headless              run without a window
           --frames N              stop after N frames
           --screenshot FILE       save a PNG of the window (see --at)
-          --at SECONDS            when to take the screenshot (default 3)
+          --at SECONDS            when to take the screenshot (default 3; in a replay, the recording's time)
           --record FILE           record this session's input to FILE
           --replay FILE           play back input recorded with --record
           --solve                 with --level N: play the level's authored solution headless

@@ -219,6 +219,7 @@ public static class GameApp
         bool screenshotRequested = false;
         bool screenshotDone = false;
         bool stallReported = false;
+        int replayShotFrame = options.Screenshot is not null && !headless && replay is not null ? ReplayShotFrame(replay, options.ScreenshotAt) : -1;
         for (int i = 0; i < frames && !runtime.QuitRequested && !backend.CloseRequested && !screenshotDone; i++)
         {
             if (replay is { Finished: true })
@@ -226,7 +227,10 @@ public static class GameApp
             // Autoplay keeps the authored pace of the solutions it plays: a slow or stalling window slows the game
             // down instead of stretching the steps a steer or a timed drag was authored for.
             float dt = replay?.NextDeltaTime ?? (headless || autoPlayer is not null ? 1f / 60f : backend.FrameSeconds);
-            if (!screenshotRequested && options.Screenshot is { } shot && !headless && runtime.Clock.UnscaledTime >= options.ScreenshotAt)
+            // A replay is shot at a frame of the recording, so every replay of one file shows the same moment however
+            // fast the machine draws it; a live session at its own clock.
+            bool shootNow = replay is not null ? replay.FramesPlayed == replayShotFrame : runtime.Clock.UnscaledTime >= options.ScreenshotAt;
+            if (!screenshotRequested && options.Screenshot is { } shot && !headless && shootNow)
             {
                 screenshotRequested = true;
                 // The backend logs where the file went, or why it could not be written.
@@ -244,6 +248,27 @@ public static class GameApp
         }
 
         return autoPlayer?.Stalled is not null;
+    }
+
+    /// <summary>The frame of the replay that <c>--at</c> names in replayed time; past the recording's end, its last frame.</summary>
+    private static int ReplayShotFrame(InputReplay replay, float at)
+    {
+        int frame = replay.FrameAt(at, out float startsAt);
+        if (frame < replay.FrameCount)
+        {
+            Console.WriteLine(FormattableString.Invariant($"The screenshot shows replayed frame {frame} ({startsAt:0.000} s of the recording's {replay.Duration:0.000} s)."));
+            return frame;
+        }
+
+        if (replay.FrameCount == 0)
+        {
+            Console.Error.WriteLine("The recording holds no frames: no screenshot is taken.");
+            return -1;
+        }
+
+        int last = replay.FrameCount - 1;
+        Console.Error.WriteLine(FormattableString.Invariant($"--at {at} is past the end of the recording ({replay.Duration:0.000} s): the screenshot shows its last frame, {last}."));
+        return last;
     }
 
     /// <summary>

@@ -75,6 +75,33 @@ public sealed class ReplayTests : IDisposable
         Assert.True(level >= 2, $"the replay ended on level {level}");
     }
 
+    [DisplayFact]
+    public void A_replay_is_shot_at_the_replayed_time_so_every_replay_shows_the_same_moment()
+    {
+        var recording = Path.Combine(_dir, "window.rec");
+        var (code, _, errors) = GameProcess.Run(TimeSpan.FromSeconds(120), "--autoplay", "--level", "1", "--frames", "240", "--record", recording, "--data-dir", Path.Combine(_dir, "recorded"));
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+
+        (string Line, byte[] Picture) Shot(string name, string at)
+        {
+            var png = Path.Combine(_dir, name);
+            var (c, output, e) = GameProcess.Run(TimeSpan.FromSeconds(120), "--replay", recording, "--data-dir", Path.Combine(_dir, "data-" + name), "--screenshot", png, "--at", at);
+            Assert.True(c == 0 && File.Exists(png), $"exit code {c}, no {png}: {e}");
+            var line = (output + e).Split('\n').Single(l => l.Contains("the screenshot shows", StringComparison.OrdinalIgnoreCase));
+            return (line.Trim(), File.ReadAllBytes(png));
+        }
+
+        var first = Shot("first.png", "2.5");
+        var second = Shot("second.png", "2.5");
+        // Frames of 1/60 s: the 150th starts at 2.5 s, give or take the rounding of their sum.
+        Assert.Matches(@"^The screenshot shows replayed frame 15[01] \(2\.5[01]\d s of the recording's 4\.000 s\)\.$", first.Line);
+        Assert.Equal(first.Line, second.Line);
+        Assert.True(first.Picture.AsSpan().SequenceEqual(second.Picture), "two replays shot at the same --at show different pictures");
+
+        var late = Shot("late.png", "60");
+        Assert.Equal("--at 60 is past the end of the recording (4.000 s): the screenshot shows its last frame, 239.", late.Line);
+    }
+
     [Fact]
     public void Autoplay_taps_each_win_screens_button_and_plays_on_through_the_levels()
     {

@@ -168,6 +168,32 @@ public sealed class InputReplay : IInputSource
     /// <summary>Replayed seconds from the first frame to the end of the last.</summary>
     public float Duration { get; }
 
+    /// <summary>
+    /// The first frame that starts once <paramref name="seconds"/> of the recording have been replayed (its frame
+    /// times summed as the clock sums them), or <see cref="FrameCount"/> when the recording ends before that.
+    /// </summary>
+    public int FrameAt(float seconds) => FrameAt(seconds, out _);
+
+    /// <inheritdoc cref="FrameAt(float)"/>
+    /// <param name="startsAt">The replayed time at which that frame starts.</param>
+    public int FrameAt(float seconds, out float startsAt)
+    {
+        float t = 0f;
+        for (int i = 0; i < _frames.Count; i++)
+        {
+            if (t >= seconds)
+            {
+                startsAt = t;
+                return i;
+            }
+
+            t += _frames[i].DeltaTime;
+        }
+
+        startsAt = t;
+        return _frames.Count;
+    }
+
     public RecordingHeader Header { get; }
 
     public int FrameCount => _frames.Count;

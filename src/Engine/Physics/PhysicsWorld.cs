@@ -182,7 +182,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return (_ignoreLayers[a] & (1u << b)) != 0;
     }
 
-    public void FixedStep(Runtime runtime, float deltaTime) => Simulate(deltaTime);
+    /// <summary>
+    /// While true the fixed-step loop leaves the world alone: bodies, joints, step listeners (ropes) and triggers hold
+    /// still where they are, and a body drawn between steps stays at its last step's pose. Direct
+    /// <see cref="Simulate"/> calls still step.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    public void FixedStep(Runtime runtime, float deltaTime)
+    {
+        if (!Paused)
+            Simulate(deltaTime);
+    }
 
     /// <summary>One step of <paramref name="deltaTime"/> seconds with contact delivery (the fixed-step loop calls this).</summary>
     public void Simulate(float deltaTime)
@@ -801,7 +812,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void Interpolate()
     {
-        if (!Interpolation || _disposed)
+        if (!Interpolation || _disposed || Paused)
             return;
         float alpha = _runtime.Clock.FixedInterpolation;
         for (int i = 0; i < _bodies.Count; i++)

@@ -81,6 +81,13 @@ public static class JsonSalvage
         return buffer.WrittenCount == 0 ? null : JsonDocument.Parse(buffer.WrittenMemory);
     }
 
+    /// <summary>"A, B, C and 4 more": the names of what was kept, in ordinal order, for the one line that says so.</summary>
+    public static string NameList(IEnumerable<string> names, int named = 8)
+    {
+        var sorted = names.Order(StringComparer.Ordinal).ToList();
+        return string.Join(", ", sorted.Take(named)) + (sorted.Count > named ? $" and {sorted.Count - named} more" : "");
+    }
+
     private static void Close(Utf8JsonWriter writer, Stack<JsonTokenType> open)
     {
         if (open.Pop() == JsonTokenType.StartObject)

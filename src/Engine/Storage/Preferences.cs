@@ -236,12 +236,10 @@ public sealed class Preferences
     /// <summary>"Kept 2 values (CURRENCYKEY, LEVELKEY)": what the player goes on with.</summary>
     private string Kept()
     {
-        const int Named = 8;
-        var names = _ints.Keys.Concat(_strings.Keys).Order(StringComparer.Ordinal).ToList();
-        if (names.Count == 0)
+        int count = _ints.Count + _strings.Count;
+        if (count == 0)
             return "No value could be kept";
-        string list = string.Join(", ", names.Take(Named)) + (names.Count > Named ? $" and {names.Count - Named} more" : "");
-        return $"Kept {names.Count} {(names.Count == 1 ? "value" : "values")} ({list})";
+        return $"Kept {count} {(count == 1 ? "value" : "values")} ({JsonSalvage.NameList(_ints.Keys.Concat(_strings.Keys))})";
     }
 
     private void ReadInto(JsonElement root, List<string> problems)

@@ -238,10 +238,8 @@ public sealed class SaveSystemJson : ISaveSystem
     /// <summary>"the 2 values that still read (installDate, sessionNumber)".</summary>
     private string ReadFromDamage()
     {
-        const int Named = 8;
-        var names = _readFromDamage.Order(StringComparer.Ordinal).ToList();
-        string list = string.Join(", ", names.Take(Named)) + (names.Count > Named ? $" and {names.Count - Named} more" : "");
-        return names.Count == 1 ? $"the one value that still reads ({list})" : $"the {names.Count} values that still read ({list})";
+        string list = JsonSalvage.NameList(_readFromDamage);
+        return _readFromDamage.Count == 1 ? $"the one value that still reads ({list})" : $"the {_readFromDamage.Count} values that still read ({list})";
     }
 
     /// <summary>Copies the damaged file aside before it is replaced; false (and the file stays) when no copy could be made.</summary>

@@ -8,7 +8,9 @@ namespace Halvex.Projectile;
 /// Owns the end of a throw: the projectile's own timer would give the next aim back when the arc returns to launch
 /// height, with the ball still flying toward a lower target. Instead the throw lasts until the ball has come to
 /// rest, fallen out of the level or flown for <see cref="maxFlightSeconds"/>; then the ball goes back in the sling,
-/// the next aim is allowed, and <see cref="Reloaded"/> tells the level a throw has ended.
+/// the next aim is allowed, and <see cref="Reloaded"/> tells the level a throw has ended. With
+/// <see cref="ReloadAfterThrow"/> cleared (the last ball is out) the ball stays where the throw left it and the sling
+/// stays empty.
 /// </summary>
 public sealed class ProjectileReload : Component
 {
@@ -30,16 +32,23 @@ public sealed class ProjectileReload : Component
     public float maxFlightSeconds = 4f;
 
     private bool _inFlight;
+    private bool _empty;
     private float _flightTime;
     private float _restTime;
 
     public bool InFlight => _inFlight;
 
+    /// <summary>Whether an ended throw puts the ball back in the sling; the level clears it once no throw is left.</summary>
+    public bool ReloadAfterThrow { get; set; } = true;
+
+    /// <summary>The ball sits in the sling, ready to be thrown.</summary>
+    public bool Loaded => !_inFlight && !_empty && _projectile is { CanShoot: true };
+
     public event Action? Reloaded;
 
     protected override void Update()
     {
-        if (_projectile?.rigid is not { } body || cradle is null)
+        if (_projectile?.rigid is not { } body || cradle is null || _empty)
             return;
         if (!_inFlight)
         {
@@ -65,6 +74,14 @@ public sealed class ProjectileReload : Component
         if (_projectile?.rigid is not { } body || cradle is null)
             return;
         _inFlight = false;
+        if (!ReloadAfterThrow)
+        {
+            // A ball put back with nothing left to throw would promise a throw the level will not give.
+            _empty = true;
+            Reloaded?.Invoke();
+            return;
+        }
+
         body.velocity = Vector3.Zero;
         body.angularVelocity = Vector3.Zero;
         body.Transform.SetPositionAndRotation(cradle.Position, Quaternion.Identity);

@@ -10,7 +10,9 @@ namespace Halvex.Projectile;
 /// <summary>
 /// Aims a projectile with the pull-release input: the pull from the press point previews the arc, a pull beyond
 /// <see cref="maxDistance"/> freezes the preview at the last pull in range, and a release of a long enough pull
-/// that points upward launches. Distances are squared pixels. The arc shows only a throw the release would make.
+/// that points upward launches. Distances are squared pixels of <see cref="referenceScreen"/>: a pull is measured
+/// as if on that screen, so the same thumb pull throws alike on a small and a large phone, and the projectile gets
+/// the pull in those pixels. The arc shows only a throw the release would make.
 /// A release that does not launch clears the preview, shakes <see cref="refusedWobble"/> and pops up
 /// <see cref="refusedHint"/>, so the player sees the throw did not count and what to do instead.
 /// </summary>
@@ -34,8 +36,14 @@ public sealed class PullReleaseInputListener : Component
     /// <summary>Squared pull length from which the aim is active and a release launches.</summary>
     public float minDistance = 100f;
 
-    /// <summary>Squared pull length beyond which the preview stops following the pull.</summary>
+    /// <summary>Squared pull length beyond which the preview stops following the pull: the strongest throw.</summary>
     public float maxDistance = 1500f;
+
+    /// <summary>
+    /// The screen (width, height in pixels) the distances are measured on; the real screen's pulls are scaled by how
+    /// it fits into this one (the smaller of its width and height ratios). Zero measures screen pixels as they are.
+    /// </summary>
+    public Vector2 referenceScreen;
 
     /// <summary>Rocked about the view axis when a release does not launch (the sling's fork); none when not set.</summary>
     public Transform? refusedWobble;
@@ -117,11 +125,25 @@ public sealed class PullReleaseInputListener : Component
         _hasPullInRange = false;
     }
 
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float ScreenScale
+    {
+        get
+        {
+            if (referenceScreen.X <= 0f || referenceScreen.Y <= 0f)
+                return 1f;
+            float scale = MathF.Min(Runtime.ScreenWidth / referenceScreen.X, Runtime.ScreenHeight / referenceScreen.Y);
+            return scale > 0f ? scale : 1f;
+        }
+    }
+
     public void Calculate(Vector2 position, Vector2 moveFactor)
     {
         if (_projectile is null || _projectileViewer is null)
             return;
-        _dist = (position - _anchorPos).LengthSquared();
+        float scale = ScreenScale;
+        moveFactor /= scale;
+        _dist = ((position - _anchorPos) / scale).LengthSquared();
         if (!_calculationStarted)
         {
             _projectileViewer.SetValid(true);

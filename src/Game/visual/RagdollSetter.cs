@@ -14,6 +14,12 @@ public sealed class RagdollSetter : Engine.Core.Component
 {
     public const string ConsoleCategory = "Ragdoll";
 
+    /// <summary>
+    /// The object whose bodies, colliders and joints (its own and its children's) are tuned; this object when not
+    /// set. A stickman's setter sits on the stickman and tunes its ragdoll, not its hit box.
+    /// </summary>
+    public Engine.Core.Transform? ragdoll;
+
     public bool isTrigger;
 
     public bool enableProjection;
@@ -33,14 +39,14 @@ public sealed class RagdollSetter : Engine.Core.Component
 
     public void ChangeMasses(float factor)
     {
-        foreach (var body in GetComponentsInChildren<Rigidbody>())
+        foreach (var body in Target.GetComponentsInChildren<Rigidbody>())
             body.mass *= factor;
         Runtime.Log.Info("Rigidbody Mass Updated By factor " + factor.ToString(CultureInfo.InvariantCulture));
     }
 
     public void UpdateRigidBodies()
     {
-        foreach (var body in GetComponentsInChildren<Rigidbody>())
+        foreach (var body in Target.GetComponentsInChildren<Rigidbody>())
         {
             body.drag = drag;
             body.angularDrag = angularDrag;
@@ -51,14 +57,14 @@ public sealed class RagdollSetter : Engine.Core.Component
 
     public void UpdateColliders()
     {
-        foreach (var collider in GetComponentsInChildren<Collider>())
+        foreach (var collider in Target.GetComponentsInChildren<Collider>())
             collider.isTrigger = isTrigger;
         Runtime.Log.Info("Colliders Updated!");
     }
 
     public void UpdateJoints()
     {
-        foreach (var joint in GetComponentsInChildren<CharacterJoint>())
+        foreach (var joint in Target.GetComponentsInChildren<CharacterJoint>())
         {
             joint.enableProjection = enableProjection;
             joint.enablePreprocessing = enablePreprocessing;
@@ -70,13 +76,15 @@ public sealed class RagdollSetter : Engine.Core.Component
     /// <summary>Removes the ragdoll's physics at once: the joints first, so none is left holding a body that is gone.</summary>
     public void DeleteAll()
     {
-        foreach (var joint in GetComponentsInChildren<CharacterJoint>())
+        foreach (var joint in Target.GetComponentsInChildren<CharacterJoint>())
             Runtime.DestroyImmediate(joint);
-        foreach (var collider in GetComponentsInChildren<Collider>())
+        foreach (var collider in Target.GetComponentsInChildren<Collider>())
             Runtime.DestroyImmediate(collider);
-        foreach (var body in GetComponentsInChildren<Rigidbody>())
+        foreach (var body in Target.GetComponentsInChildren<Rigidbody>())
             Runtime.DestroyImmediate(body);
     }
+
+    private Engine.Core.GameObject Target => ragdoll?.GameObject is { IsDestroyed: false } target ? target : GameObject;
 
     protected override void OnEnable()
     {

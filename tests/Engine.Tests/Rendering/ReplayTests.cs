@@ -5,8 +5,16 @@ using Engine.Input;
 
 namespace Engine.Tests.Rendering;
 
-public class ReplayTests
+public sealed class ReplayTests : IDisposable
 {
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "halvex-recordings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
     /// <summary>Moves with the pointer while held, jumps on Space, and mixes in random numbers and frame time.</summary>
     private sealed class Follower : Component
     {
@@ -53,15 +61,7 @@ public class ReplayTests
         file.Position = 0;
         var (header, frames, closed, _) = InputRecordingFormat.Read(file);
         Assert.True(closed);
-        var replay = new InputReplay(header, frames);
-        var (replayHost, replayed) = Session(header.RandomSeed);
-        using (replayHost)
-        {
-            replayHost.Runtime.InputSource = replay;
-            while (!replay.Finished)
-                replayHost.Runtime.Tick(replay.NextDeltaTime);
-            Assert.Equal(recordedState, replayed.State);
-        }
+        Assert.Equal(recordedState, Replayed(new InputReplay(header, frames)));
     }
 
     [Theory]
@@ -78,10 +78,10 @@ public class ReplayTests
     /// A short session (a drag, a key, a tap) recorded to a file that is never closed, as a killed game leaves it:
     /// the file's length after each frame, read back through a second handle while the recorder still holds it.
     /// </summary>
-    private static (string Path, long[] FrameEnds, Vector3 State) AbandonedRecording(string dir)
+    private (string Path, long[] FrameEnds, Vector3 State) AbandonedRecording()
     {
-        Directory.CreateDirectory(dir);
-        var path = System.IO.Path.Combine(dir, "abandoned.rec");
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "abandoned.rec");
         var (host, follower) = Session(seed: 7);
         var ends = new List<long>();
         var recorder = new InputRecorder(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), host.Runtime, host.Pointer, new RecordingHeader(540, 960, 7, true));
@@ -105,46 +105,39 @@ public class ReplayTests
         return (path, ends.ToArray(), follower.State);
     }
 
+    /// <summary>The file as another program sees it while the recorder still holds it open.</summary>
+    private static byte[] ReadWhileOpen(string path)
+    {
+        using var shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new byte[shared.Length];
+        shared.ReadExactly(bytes);
+        return bytes;
+    }
+
     [Fact]
     public void A_recording_never_closed_holds_every_frame_played_and_replays_to_the_same_state()
     {
-        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "halvex-abandoned-" + Guid.NewGuid().ToString("N"));
-        try
+        var (path, ends, recorded) = AbandonedRecording();
+        Assert.True(ends.Zip(ends.Skip(1)).All(p => p.Second > p.First), "a frame did not reach the file as it was played: " + string.Join(", ", ends));
+
+        var (header, frames, closed, unfinished) = InputRecordingFormat.Read(new MemoryStream(ReadWhileOpen(path)));
+        Assert.False(closed);
+        Assert.Equal(0, unfinished);
+        Assert.Equal(12, frames.Count);
+
+        Assert.Equal(recorded, Replayed(new InputReplay(header, frames, closed, unfinished)));
+    }
+
+    /// <summary>The follower's state after playing <paramref name="replay"/> to its end in a fresh session.</summary>
+    private static Vector3 Replayed(InputReplay replay)
+    {
+        var (host, follower) = Session(replay.Header.RandomSeed);
+        using (host)
         {
-            var (path, ends, recorded) = AbandonedRecording(dir);
-            Assert.True(ends.Zip(ends.Skip(1)).All(p => p.Second > p.First), "a frame did not reach the file as it was played: " + string.Join(", ", ends));
-
-            byte[] bytes;
-            using (var shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-            {
-                bytes = new byte[shared.Length];
-                shared.ReadExactly(bytes);
-            }
-
-            var (header, frames, closed, unfinished) = InputRecordingFormat.Read(new MemoryStream(bytes));
-            Assert.False(closed);
-            Assert.Equal(0, unfinished);
-            Assert.Equal(12, frames.Count);
-
-            var replay = new InputReplay(header, frames, closed, unfinished);
-            var (replayHost, replayed) = Session(header.RandomSeed);
-            using (replayHost)
-            {
-                replayHost.Runtime.InputSource = replay;
-                while (!replay.Finished)
-                    replayHost.Runtime.Tick(replay.NextDeltaTime);
-                Assert.Equal(recorded, replayed.State);
-            }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            host.Runtime.InputSource = replay;
+            while (!replay.Finished)
+                host.Runtime.Tick(replay.NextDeltaTime);
+            return follower.State;
         }
     }
 
@@ -163,36 +156,16 @@ public class ReplayTests
     [MemberData(nameof(CutPoints))]
     public void A_recording_cut_short_reads_up_to_its_last_whole_frame(string cut, int kept)
     {
-        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "halvex-cut-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var (path, ends, _) = AbandonedRecording(dir);
-            byte[] bytes;
-            using (var shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-            {
-                bytes = new byte[shared.Length];
-                shared.ReadExactly(bytes);
-            }
+        var (path, ends, _) = AbandonedRecording();
+        var bytes = ReadWhileOpen(path);
+        var at = cut.Split(' ')[1];
+        int frame = int.Parse(at.Split('.')[0], System.Globalization.CultureInfo.InvariantCulture);
+        long length = at.EndsWith(".5", StringComparison.Ordinal) ? ends[frame] + (ends[frame + 1] - ends[frame]) / 2 : ends[frame];
 
-            var at = cut.Split(' ')[1];
-            int frame = int.Parse(at.Split('.')[0], System.Globalization.CultureInfo.InvariantCulture);
-            long length = at.EndsWith(".5", StringComparison.Ordinal) ? ends[frame] + (ends[frame + 1] - ends[frame]) / 2 : ends[frame];
-
-            var (_, frames, closed, unfinished) = InputRecordingFormat.Read(new MemoryStream(bytes, 0, (int)length));
-            Assert.Equal(kept, frames.Count);
-            Assert.False(closed);
-            Assert.Equal(length - ends[kept - 1], unfinished);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        var (_, frames, closed, unfinished) = InputRecordingFormat.Read(new MemoryStream(bytes, 0, (int)length));
+        Assert.Equal(kept, frames.Count);
+        Assert.False(closed);
+        Assert.Equal(length - ends[kept - 1], unfinished);
     }
 
     private sealed class NonClosing(Stream inner) : Stream

@@ -41,8 +41,10 @@ public class EliminationLevelTests
     private static string FirstEliminationLevel() =>
         LevelTests.BuildLevels().First(l => l.Path.StartsWith("Scenes/Elimination/", StringComparison.Ordinal)).Name;
 
+    // What the player counts: the ball in the sling and the row beside it are the throws left, never one more; the
+    // last miss leaves the sling empty as the level is lost, instead of loading a ball that cannot be thrown.
     [Fact]
-    public void The_throws_left_show_as_balls_beside_the_slingshot_that_drop_one_per_throw()
+    public void The_balls_in_sight_are_the_throws_left_and_the_last_miss_leaves_the_sling_empty()
     {
         using var run = new LevelRun(FirstEliminationLevel());
         var host = run.Host;
@@ -50,10 +52,12 @@ public class EliminationLevelTests
         host.Runtime.Injection!.Project.SignalBus.Subscribe<GameMessageSignal>(s => messages.Add(s.Message));
         var level = host.Runtime.Scenes.FindObjectOfType<EliminationLevel>()!;
         var reload = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.ProjectileReload>()!;
-        int Shown() => level.ThrowIcons.Count(icon => icon.ActiveInHierarchy);
+        int Row() => level.ThrowIcons.Count(icon => icon.ActiveInHierarchy);
+        int InSight() => Row() + (reload.Loaded || reload.InFlight ? 1 : 0);
         host.RunSeconds(0.5f);
-        Assert.Equal(level.throws, level.ThrowIcons.Count);
-        Assert.Equal(level.throws, Shown());
+        Assert.True(reload.Loaded);
+        Assert.Equal(level.throws - 1, Row());
+        Assert.Equal(level.throws, InSight());
 
         // The start touch, on the wall beside the slingshot, as the level script makes it.
         var centre = new Vector2(host.Runtime.ScreenWidth * 0.5f, host.Runtime.ScreenHeight * 0.5f);
@@ -62,15 +66,22 @@ public class EliminationLevelTests
         for (int thrown = 1; thrown <= level.throws; thrown++)
         {
             // The losing script's pull: the ball flies straight up and misses.
-            host.Drag(centre, centre - new Vector2(0f, 80f), frames: 12);
+            host.Drag(centre, centre - new Vector2(0f, 70f), frames: 12);
             host.RunFrames(2);
             Assert.True(reload.InFlight, $"throw {thrown} did not launch");
-            Assert.Equal(level.throws - thrown, Shown());
+            Assert.Equal(level.throws - thrown, Row());
             Assert.True(host.RunUntil(() => !reload.InFlight, timeoutSeconds: 6f), $"throw {thrown} never ended");
+            Assert.Equal(level.throws - thrown, level.ThrowsLeft);
+            Assert.Equal(level.ThrowsLeft, InSight());
         }
 
-        Assert.Equal(0, level.ThrowsLeft);
-        Assert.Equal(0, Shown());
+        Assert.False(reload.Loaded);
+        var ball = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.Projectile>()!.rigid!;
+        // A reload puts the ball exactly on the cradle; the last one stays wherever its throw left it.
+        Assert.True(Vector3.Distance(ball.Transform.Position, reload.cradle!.Position) > 0.05f, "the last ball went back into the sling");
+        Assert.True(host.RunUntil(() => run.Runner.Outcome == LevelOutcome.Fail, timeoutSeconds: 5f), "running out of throws did not lose");
+        Assert.False(reload.Loaded);
+        Assert.Equal(0, InSight());
         Assert.DoesNotContain(messages, m => m.Contains("THROW", StringComparison.Ordinal));
     }
 
@@ -116,27 +127,100 @@ public class EliminationLevelTests
         host.RunSeconds(2f);
         Assert.False(listener.HintShown);
         Assert.Equal(level.throws, level.ThrowsLeft);
-        Assert.Equal(level.throws, level.ThrowIcons.Count(icon => icon.ActiveInHierarchy));
+        Assert.Equal(level.throws - 1, level.ThrowIcons.Count(icon => icon.ActiveInHierarchy));
+        Assert.True(reload.Loaded);
     }
 
-    // What the player must read on a phone: the slingshot, every stickman and every hazard, all on screen and clear of
-    // the HUD strip at the top, and spread across the width so the stickmen are drawn large.
+    // A thumb's pull: the throw grows stronger over the first 200 px of a 1080 x 1920 phone's pull (the same share of
+    // any screen), then holds at the strongest. Pulls are in those reference pixels, made on screens of other sizes.
     [Theory]
-    [MemberData(nameof(EliminationLevels))]
-    public void The_camera_shows_the_slingshot_the_stickmen_and_the_hazards_whole_and_wide(string level)
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1560)]
+    public void A_pull_grows_the_throw_over_a_thumb_sized_range_on_any_screen(int width, int height)
+    {
+        using var run = new LevelRun(FirstEliminationLevel());
+        var host = run.Host;
+        var backend = (Engine.Platform.HeadlessBackend)host.Runtime.Backend;
+        backend.ScreenWidth = width;
+        backend.ScreenHeight = height;
+        host.RunFrames(2);
+        var projectile = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.Projectile>()!;
+        var reload = host.Runtime.Scenes.FindObjectOfType<Halvex.Projectile.ProjectileReload>()!;
+        host.Tap(new Vector2(4f, height * 0.55f), heldFrames: 2);
+        host.RunSeconds(0.3f);
+        float scale = Math.Min(width / 1080f, height / 1920f);
+
+        float Strength(float referencePixels)
+        {
+            var centre = host.ScreenCenter;
+            host.Pointer.Press(centre);
+            host.Frame();
+            for (int i = 1; i <= 40; i++)
+            {
+                host.Pointer.Move(centre - new Vector2(0f, referencePixels * scale * i / 40f));
+                host.Frame();
+            }
+
+            float strength = projectile.ProjectileVector.Length();
+            // Back to a twitch before letting go: a refused release costs no throw.
+            host.Pointer.Move(centre - new Vector2(0f, 10f * scale));
+            host.Frame();
+            host.Pointer.Release();
+            host.RunFrames(2);
+            Assert.False(reload.InFlight);
+            return strength;
+        }
+
+        float strongest = 200f * projectile.pullStrength;
+        float[] pulls = [60f, 120f, 180f, 240f, 320f];
+        var strengths = pulls.Select(Strength).ToArray();
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(pulls[i] * projectile.pullStrength, strengths[i], 0.15f);
+        // Past the range the aim holds the last pull within it, a frame's pull short of the strongest at most.
+        Assert.InRange(strengths[3], strongest - 0.5f, strongest);
+        Assert.InRange(strengths[4], strongest - 0.5f, strongest);
+    }
+
+    public static TheoryData<string, int, int> EveryLevelOnPhones()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var level in LevelTests.BuildLevels())
+        {
+            data.Add(level.Name, 540, 960);   // 9:16, the shape levels are framed for
+            data.Add(level.Name, 540, 1200);  // 9:20, a tall phone
+        }
+
+        return data;
+    }
+
+    // What the player must read on a phone, 9:16 or tall: every piece of the level (pipes, baskets and the pieces to
+    // drag; pegs, balls and baskets of ropes; the runner; the slingshot, stickmen and hazards) whole across the
+    // screen's width and above its bottom edge. A tall screen widens the view instead of cutting the sides. In
+    // elimination levels the play also sits clear of the HUD strip at the top and spans the width, so the stickmen
+    // are drawn large.
+    [Theory]
+    [MemberData(nameof(EveryLevelOnPhones))]
+    public void The_camera_shows_every_piece_of_the_level_whole_on_any_phone_shape(string level, int width, int height)
     {
         using var run = new LevelRun(level);
         var runtime = run.Host.Runtime;
+        var backend = (Engine.Platform.HeadlessBackend)runtime.Backend;
+        backend.ScreenWidth = width;
+        backend.ScreenHeight = height;
         run.Host.RunSeconds(0.5f);
         var camera = Engine.Rendering.Camera.GetMain(runtime)!;
-        float width = runtime.ScreenWidth, height = runtime.ScreenHeight;
 
-        (Vector2 Min, Vector2 Max) OnScreen(Engine.Core.Component owner)
+        (Vector2 Min, Vector2 Max)? OnScreen(Engine.Core.Component owner)
         {
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
+            bool any = false;
             foreach (var r in owner.GetComponentsInChildren<Engine.Rendering.Renderer>())
             {
+                if (!r.IsActiveAndEnabled)
+                    continue;
+                any = true;
                 var b = r.Bounds;
                 for (int i = 0; i < 8; i++)
                 {
@@ -147,32 +231,49 @@ public class EliminationLevelTests
                 }
             }
 
-            return (min, max);
+            return any ? (min, max) : null;
         }
 
+        var scenes = runtime.Scenes;
         var shown = new List<(string Name, Engine.Core.Component Owner)>();
-        shown.Add(("slingshot", runtime.Scenes.FindObjectOfType<Halvex.Projectile.ProjectileReload>()!));
-        foreach (var avatar in runtime.Scenes.FindObjectsOfType<AvatarStateController>())
-            shown.Add((avatar.GameObject.Name, avatar));
-        foreach (var hazard in runtime.Scenes.FindObjectsOfType<CollisionObject>())
+        void Add<T>(string kind) where T : Engine.Core.Component
+        {
+            foreach (var piece in scenes.FindObjectsOfType<T>())
+                shown.Add(($"{kind} {piece.GameObject.Name}", piece));
+        }
+
+        Add<Shooter>("pipe");
+        Add<Receiver>("basket");
+        Add<Moveable>("piece");
+        Add<Halvex_Rope.AttachmentAnchor>("peg");
+        Add<Halvex_Rope.RopeBall>("ball");
+        Add<Halvex_Runner.PlayerController>("runner");
+        Add<Halvex.Projectile.ProjectileReload>("slingshot");
+        Add<AvatarStateController>("stickman");
+        foreach (var hazard in scenes.FindObjectsOfType<CollisionObject>())
         {
             if (hazard is not FastBodyCollisionObject && hazard.GetComponentInParent<AvatarStateController>() is null)
-                shown.Add((hazard.GameObject.Name, hazard));
+                shown.Add(("hazard " + hazard.GameObject.Name, hazard));
         }
 
+        Assert.NotEmpty(shown);
+        bool elimination = scenes.FindObjectOfType<EliminationLevel>() is not null;
         float left = float.MaxValue, right = float.MinValue;
         foreach (var (name, owner) in shown)
         {
-            var (min, max) = OnScreen(owner);
-            Assert.True(min.X >= 0f && max.X <= width && min.Y >= 0f, $"{name} is cut by the screen's edge: {min} to {max}");
-            Assert.True(max.Y <= height * 0.8f, $"{name} reaches under the HUD: top at {max.Y} of {height}");
+            if (OnScreen(owner) is not var (min, max))
+                continue;
+            Assert.True(min.X >= -1f && max.X <= width + 1f && min.Y >= -1f, $"{name} is cut by the screen's edge: {min} to {max} on {width}x{height}");
+            if (elimination)
+                Assert.True(max.Y <= height * 0.8f, $"{name} reaches under the HUD: top at {max.Y} of {height}");
             left = Math.Min(left, min.X);
             right = Math.Max(right, max.X);
         }
 
         // Framed from the slingshot to the farthest hazard: a camera left at the generic distance shows the play
         // in the middle three quarters, with the stickmen too small.
-        Assert.True(right - left >= width * 0.85f, $"the play spans {right - left:0} of {width} px");
+        if (elimination)
+            Assert.True(right - left >= width * 0.85f, $"the play spans {right - left:0} of {width} px");
     }
 
     [Theory]

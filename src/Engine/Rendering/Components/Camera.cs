@@ -27,6 +27,13 @@ public sealed class Camera : Component
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float orthographicSize = 5f;
 
+    /// <summary>
+    /// The narrowest shape (width over height) whose whole width the view keeps: on a narrower screen the view grows
+    /// taller instead of cropping the sides, so a scene framed for this shape stays whole on tall phones. 0 keeps
+    /// <see cref="fieldOfView"/> (or <see cref="orthographicSize"/>) on every screen.
+    /// </summary>
+    public float fitAspect;
+
     public float nearClipPlane = 0.3f;
 
     public float farClipPlane = 1000f;
@@ -63,6 +70,18 @@ public sealed class Camera : Component
 
     public float Aspect => PixelWidth / (float)PixelHeight;
 
+    /// <summary>How much taller the view is drawn than authored: 1 unless the screen is narrower than <see cref="fitAspect"/>.</summary>
+    public float FitScale => fitAspect > 0f && Aspect < fitAspect ? fitAspect / Aspect : 1f;
+
+    /// <summary>Tangent of half the vertical field of view as drawn.</summary>
+    public float HalfHeightTangent => MathF.Tan(Math.Clamp(fieldOfView, 0.1f, 179f) * MathUtil.Deg2Rad / 2f) * FitScale;
+
+    /// <summary>The vertical field of view in degrees as drawn, after <see cref="fitAspect"/>.</summary>
+    public float DrawnFieldOfView => 2f * MathF.Atan(HalfHeightTangent) / MathUtil.Deg2Rad;
+
+    /// <summary>Half the view's height in world units when orthographic, as drawn.</summary>
+    public float DrawnOrthographicSize => orthographicSize * FitScale;
+
     /// <summary>World to view (right-handed, looking down -Z as GL expects), row-vector convention.</summary>
     public Matrix4x4 ViewMatrix
     {
@@ -82,7 +101,7 @@ public sealed class Camera : Component
             float n = MathF.Max(1e-4f, nearClipPlane), f = MathF.Max(n + 1e-3f, farClipPlane);
             if (orthographic)
             {
-                float h = MathF.Max(1e-4f, orthographicSize);
+                float h = MathF.Max(1e-4f, DrawnOrthographicSize);
                 return new Matrix4x4(
                     1f / (h * Aspect), 0, 0, 0,
                     0, 1f / h, 0, 0,
@@ -90,7 +109,7 @@ public sealed class Camera : Component
                     0, 0, -(f + n) / (f - n), 1);
             }
 
-            float t = 1f / MathF.Tan(Math.Clamp(fieldOfView, 0.1f, 179f) * MathUtil.Deg2Rad / 2f);
+            float t = 1f / HalfHeightTangent;
             return new Matrix4x4(
                 t / Aspect, 0, 0, 0,
                 0, t, 0, 0,
@@ -124,7 +143,7 @@ public sealed class Camera : Component
         var t = Transform;
         if (orthographic)
         {
-            float h = orthographicSize;
+            float h = DrawnOrthographicSize;
             return t.Position + t.Right * (nx * h * Aspect) + t.Up * (ny * h) + t.Forward * screen.Z;
         }
 
@@ -142,7 +161,7 @@ public sealed class Camera : Component
         var t = Transform;
         if (orthographic)
         {
-            float h = orthographicSize;
+            float h = DrawnOrthographicSize;
             var origin = t.Position + t.Right * (nx * h * Aspect) + t.Up * (ny * h) + t.Forward * nearClipPlane;
             return new Ray(origin, t.Forward);
         }
@@ -161,7 +180,7 @@ public sealed class Camera : Component
 
     private Vector3 ViewDirection(float nx, float ny)
     {
-        float tan = MathF.Tan(Math.Clamp(fieldOfView, 0.1f, 179f) * MathUtil.Deg2Rad / 2f);
+        float tan = HalfHeightTangent;
         var t = Transform;
         return Vector3.Normalize(t.Forward + t.Right * (nx * tan * Aspect) + t.Up * (ny * tan));
     }

@@ -47,8 +47,8 @@ internal sealed class TextDrawer : IDisposable
             if (p.Z <= camera.nearClipPlane)
                 continue;
             float pixelsPerUnit = camera.orthographic
-                ? height / (2f * camera.orthographicSize)
-                : height / (2f * p.Z * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2f));
+                ? height / (2f * camera.DrawnOrthographicSize)
+                : height / (2f * p.Z * camera.HalfHeightTangent);
             float size = tm.characterSize * tm.Transform.LossyScale.Y * pixelsPerUnit / dpiScale;
             if (size < 2f)
                 continue;

@@ -38,6 +38,7 @@ internal static class IconPainter
             case IconKind.Cursor: Cursor(p); break;
             case IconKind.TapHand: Hand(p, tap: true, drag: false); break;
             case IconKind.DragHand: Hand(p, tap: false, drag: true); break;
+            case IconKind.PullHand: Hand(p, tap: false, drag: false); break;
             case IconKind.SwipeArrow: SwipeArrow(p); break;
             case IconKind.SettingsGear: Gear(p); break;
             case IconKind.HapticsOn: Phone(p, on: true); break;

@@ -22,6 +22,8 @@ public enum IconKind
     Retry,
     Play,
     Blade,
+    /// <summary>The hand alone, no arrows or ripples: its own motion shows the gesture (a pull back and let go).</summary>
+    PullHand,
 }
 
 /// <summary>An icon drawn with shapes, fitted into the rectangle and tinted by <see cref="UIGraphic.color"/> (white keeps its own colours).</summary>

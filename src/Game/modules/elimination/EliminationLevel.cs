@@ -9,9 +9,10 @@ namespace Halvex_Elimination;
 
 /// <summary>
 /// The wiring of an elimination level, so a level works from content alone: every avatar's first death reports one
-/// elimination (however often its death effects repeat) with a "+10" popup; the level has a number of throws, shown
-/// as a row of balls beside the slingshot that loses one per throw; when the last throw has come to rest, the fail
-/// check starts. The last elimination slows time for
+/// elimination (however often its death effects repeat) with a "+10" popup; the level has a number of throws: the
+/// ball in the sling is the next one and a row of balls beside the slingshot shows the ones after it, so the balls
+/// in sight are the throws left. The last ball is not reloaded; when its throw has come to rest, the fail check
+/// starts. The last elimination slows time for
 /// a moment and shakes the camera. A win earns its stars by the throws it took against the authored solution's.
 /// </summary>
 public sealed class EliminationLevel : Component, ILevelReport
@@ -26,7 +27,7 @@ public sealed class EliminationLevel : Component, ILevelReport
 
     public int throws = 3;
 
-    /// <summary>One per throw left, in a row from the slingshot's cradle; hidden once the level ends.</summary>
+    /// <summary>One per throw left after the loaded one, in a row from the slingshot's cradle; hidden once the level ends.</summary>
     public GameObject? throwIcon;
     public Vector3 throwIconsOffset = new(0.75f, -1.85f, -0.3f);
     public float throwIconSpacing = 0.5f;
@@ -119,26 +120,27 @@ public sealed class EliminationLevel : Component, ILevelReport
     {
         if (throwIcon is null || reload?.cradle is not { } cradle)
             return;
-        for (int i = 0; i < _throwsLeft; i++)
+        for (int i = 0; i < _throwsLeft - 1; i++)
         {
             var position = cradle.Position + throwIconsOffset + new Vector3(i * throwIconSpacing, 0f, 0f);
             _icons.Add(Runtime.Instantiate(throwIcon, position, Quaternion.Identity, Transform));
         }
     }
 
-    // A throw's ball leaves its icon at the launch, so the row always shows the balls still to come.
+    // The flying ball is the throw under way; the row waits for its end to hand the next ball to the sling.
     protected override void Update()
     {
         bool inFlight = reload is { InFlight: true };
         if (inFlight == _wasInFlight)
             return;
         _wasInFlight = inFlight;
-        ShowThrows();
+        if (inFlight && _throwsLeft <= 1 && reload is not null)
+            reload.ReloadAfterThrow = false;
     }
 
     private void ShowThrows()
     {
-        int shown = _over ? 0 : _throwsLeft - (_wasInFlight ? 1 : 0);
+        int shown = _over ? 0 : _throwsLeft - 1;
         for (int i = 0; i < _icons.Count; i++)
             _icons[i].SetActive(i < shown);
     }

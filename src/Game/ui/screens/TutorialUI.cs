@@ -101,7 +101,20 @@ public sealed class TutorialUI : Component
             return;
         }
 
+        if (Runtime.FindObjectOfType<TutorialGesture>()?.gesture == HintGesture.PullRelease)
+        {
+            SetIcon(IconKind.PullHand);
+            hand.DoMove(to, sweepDuration * 1.3f).SetLoops(-1, LoopType.Restart).SetEase(EaseType.OutQuad);
+            return;
+        }
+
         hand.DoMove(to, sweepDuration).SetLoops(-1, LoopType.Yoyo).SetEase(EaseType.InOutSine);
+    }
+
+    private void SetIcon(IconKind kind)
+    {
+        if (hand?.GameObject.GetComponent<UIIcon>() is { } icon)
+            icon.kind = kind;
     }
 
     /// <summary>The screen points the hand's fingertip moves between (or taps on), when the level has a hint to show.</summary>

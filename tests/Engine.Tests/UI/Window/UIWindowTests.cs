@@ -43,8 +43,8 @@ public class UIWindowTests
         using var harness = new UIWindowHarness(540, 960, new Raylib_cs.Color(60, 70, 110, 255));
         var canvas = UIFactory.CreateCanvas(harness.Runtime, "Icons");
         var kinds = Enum.GetValues<IconKind>().Where(k => k != IconKind.None).ToArray();
-        const int columns = 3;
-        const float cell = 320f;
+        const int columns = 4;
+        const float cell = 240f;
         for (int i = 0; i < kinds.Length; i++)
         {
             var icon = UIFactory.CreateIcon(canvas.Transform, kinds[i].ToString(), kinds[i], cell * 0.8f);
