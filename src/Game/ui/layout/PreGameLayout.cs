@@ -273,10 +273,10 @@ public sealed class PreGameLayout : Component
     }
 
     private readonly List<Rect> _pieceRects = new();
-    private readonly List<Rect> _sweep = new();
+    private readonly List<Rect> _sweep = new(TutorialUI.MaxSweepSamples);
     private readonly List<Rect> _rests = new();
-    private readonly List<(float Min, float Max, float Weight)> _handUnderButton = new();
-    private readonly List<(float Min, float Max, float Weight)> _handUnderCaption = new();
+    private readonly List<(float Min, float Max, float Weight)> _handUnderButton = new(TutorialUI.MaxSweepSamples);
+    private readonly List<(float Min, float Max, float Weight)> _handUnderCaption = new(TutorialUI.MaxSweepSamples);
 
     /// <summary>Each weighs this many canvas units of distance from the authored place: the hand given up covers as little as it can.</summary>
     private const float HandCoverCost = 12f;

@@ -123,6 +123,9 @@ public sealed class TutorialUI : Component
     private (Vector3 From, Vector3 To)? FreshPath() =>
         TryHintPath(Runtime.FindObjectOfType<TutorialMoveHint>(), out var from, out var to, out _) ? (from, to) : null;
 
+    /// <summary>The most rectangles <see cref="TryHintSweep"/> gives.</summary>
+    public const int MaxSweepSamples = 65;
+
     /// <summary>
     /// The screen rectangles the whole hand covers along its move, into <paramref name="cover"/>: one at each end
     /// and enough between that together they leave no gap in its sweep; false without a hint.
@@ -134,7 +137,7 @@ public sealed class TutorialUI : Component
             return false;
         // A quarter of the hand's smaller side between samples: the union of the rectangles is the sweep.
         float step = Math.Max(1f, Math.Min(from.Width, from.Height) * 0.25f);
-        int segments = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(path.From, path.To) / step), 1, 64);
+        int segments = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(path.From, path.To) / step), 1, MaxSweepSamples - 1);
         for (int i = 0; i <= segments; i++)
         {
             var at = Vector3.Lerp(path.From, path.To, i / (float)segments);
