@@ -150,7 +150,8 @@ public sealed class PreGameLayoutTests
         {
             hand.Position = p;
             var r = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
-            blocked.Add(new Rect(r.X, r.Y - margin, r.Width, r.Height + 2f * margin));
+            float handMargin = layout.handMargin * canvasScale;
+            blocked.Add(new Rect(r.X, r.Y - handMargin, r.Width, r.Height + 2f * handMargin));
         }
 
         float bw = button.Width * shrink, bh = button.Height * shrink, cw = caption.Width * shrink, ch = caption.Height * shrink;

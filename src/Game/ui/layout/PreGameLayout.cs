@@ -30,6 +30,9 @@ public sealed class PreGameLayout : Component
     /// <summary>Canvas units kept clear around everything the band avoids.</summary>
     public float margin = 28f;
 
+    /// <summary>Canvas units kept clear around the hand's box: it is drawn over the band, so only a touch need be avoided.</summary>
+    public float handMargin = 16f;
+
     /// <summary>The band stays below this share of the canvas height (the top bar lives above)...</summary>
     public float topLimit = 0.8f;
 
@@ -258,7 +261,7 @@ public sealed class PreGameLayout : Component
         foreach (var rest in rests)
         {
             if (rest.XMax / scale >= left && rest.X / scale <= right)
-                _taken.Add((rest.Y / scale - margin, rest.YMax / scale + margin));
+                _taken.Add((rest.Y / scale - handMargin, rest.YMax / scale + handMargin));
         }
     }
 
