@@ -104,15 +104,73 @@ public sealed class PreGameLayoutTests
                 Assert.False(Overlap(rect.Inflate(-10f), target.Min, target.Max), $"level {level}: the resting hand {rect} covers {target.Name} ({target.Min}..{target.Max}), the piece it points at");
         }
 
-        if (!layout.HandRestsClear)
+        // The band keeps out of the hand's way along the whole of its move wherever the level leaves room; in a
+        // crowded level the hand may pass over it, but pauses at the ends of its move clear of it.
+        var ends = new[] { path.From, path.To };
+        var sweep = Enumerable.Range(0, PathSamples + 1).Select(i => Vector3.Lerp(path.From, path.To, i / (float)PathSamples)).ToArray();
+        if (layout.HandClear != HandClearance.Sweep && RoomClearOf(run, layout, sweep, button, title) is { } room)
+            Assert.Fail($"level {level}: the hand passes over the band though the band fits clear of its whole move at {room}");
+        if (layout.HandClear == HandClearance.None)
+        {
+            if (RoomClearOf(run, layout, ends, button, title) is { } rooms)
+                Assert.Fail($"level {level}: the hand rests on the band though the band fits clear of its rests at {rooms}");
             return;
-        foreach (var p in new[] { path.From, path.To })
+        }
+
+        int samples = layout.HandClear == HandClearance.Sweep ? PathSamples : 1;
+        for (int i = 0; i <= samples; i++)
+        {
+            hand.Position = Vector3.Lerp(path.From, path.To, i / (float)samples);
+            var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
+            Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the hand at {rect} lies over the start button {button}");
+            Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the hand at {rect} lies over the caption {caption}");
+        }
+    }
+
+    private const int PathSamples = 8;
+
+    /// <summary>
+    /// A place (button's and caption's bottom, in pixels) for the band at its smallest, centred where it is, in which
+    /// it covers no piece and the hand at none of <paramref name="handAt"/>, with the caption above the button and
+    /// below the title; null when the level leaves no such room.
+    /// </summary>
+    private static (float Button, float Caption)? RoomClearOf(LevelRun run, PreGameLayout layout, Vector3[] handAt, Rect button, Rect title)
+    {
+        var hand = layout.tutorial!.hand!;
+        float canvasScale = Canvas.RootOf(layout)!.ScaleFactor;
+        float margin = layout.margin * canvasScale;
+        float shrink = layout.minScale / layout.band!.Transform.LocalScale.X;
+        var caption = layout.caption!.GetComponent<RectTransform>()!.WorldRect;
+        // What the layout itself keeps clear of (counters with a line of text around them): this checks its search.
+        var pieces = new List<Rect>();
+        PreGameLayout.PieceRects(run.Host.Runtime, Camera.GetMain(run.Host.Runtime)!, pieces);
+        // Kept apart by the margin above and below; side by side they may come close.
+        var blocked = pieces.Select(r => new Rect(r.X, r.Y - margin, r.Width, r.Height + 2f * margin)).ToList();
+        foreach (var p in handAt)
         {
             hand.Position = p;
-            var rect = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
-            Assert.False(Overlap(button, rect.Min, rect.Max), $"level {level}: the start button {button} covers the hand at {rect}");
-            Assert.False(Overlap(caption, rect.Min, rect.Max), $"level {level}: the caption {caption} covers the hand at {rect}");
+            var r = hand.GameObject.GetComponent<RectTransform>()!.WorldRect;
+            blocked.Add(new Rect(r.X, r.Y - margin, r.Width, r.Height + 2f * margin));
         }
+
+        float bw = button.Width * shrink, bh = button.Height * shrink, cw = caption.Width * shrink, ch = caption.Height * shrink;
+        float x = button.Center.X;
+        float spacing = layout.Spacing * layout.minScale * canvasScale;
+        float bottom = layout.bottomLimit * canvasScale;
+        float top = Math.Min(title.Y - margin, run.Host.Runtime.ScreenHeight * layout.topLimit);
+        bool Clear(float y, float w, float h) => !blocked.Any(b => b.X < x + w / 2 && b.XMax > x - w / 2 && b.Y < y + h && b.YMax > y);
+        for (float b = bottom; b + bh <= top; b += 2f)
+        {
+            if (!Clear(b, bw, bh))
+                continue;
+            for (float c = b + bh + spacing; c + ch <= top; c += 2f)
+            {
+                if (Clear(c, cw, ch))
+                    return (b, c);
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Where the level's first move begins on screen, before the hand is moved off what it points at.</summary>

@@ -52,11 +52,14 @@ public sealed class PreGameLayout : Component
     /// <summary>The band's placement the last layout chose, in canvas units from the bottom; null when it kept the authored one.</summary>
     public float? ChosenBottom { get; private set; }
 
+    /// <summary>The authored space between the button's top and the caption's bottom, in canvas units at full size.</summary>
+    public float Spacing { get; private set; }
+
     /// <summary>The height the band takes there, in canvas units, after any shrinking.</summary>
     public float? ChosenHeight { get; private set; }
 
-    /// <summary>Whether the last layout kept the hand's rests off the caption and button (false where the level left no room).</summary>
-    public bool HandRestsClear { get; private set; }
+    /// <summary>How much of the hand's move the last layout kept off the caption and button: all of it where the level leaves room.</summary>
+    public HandClearance HandClear { get; private set; }
 
     protected override void Awake() => _layout = Relayout;
 
@@ -128,8 +131,7 @@ public sealed class PreGameLayout : Component
         float buttonHeight = buttonPlacement?.size.Y ?? _authoredSize.Y;
         float captionWidth = captionPlacement?.size.X ?? _authoredSize.X;
         float captionHeight = captionPlacement?.size.Y ?? 0f;
-        // The authored space between the button's top and the caption's bottom.
-        float spacing = Math.Max(0f, _authoredSize.Y - buttonHeight - captionHeight);
+        float spacing = Spacing = Math.Max(0f, _authoredSize.Y - buttonHeight - captionHeight);
 
         CollectPieces(camera, scale);
         float bottom = bottomLimit;
@@ -137,27 +139,40 @@ public sealed class PreGameLayout : Component
         if (ceiling?.GetComponent<RectTransform>() is { } title)
             top = MathF.Min(top, title.WorldRect.Y / scale - margin);
 
-        // The caption always reads before the button (above it), and neither covers a piece. Where the hand rests
-        // stays clear too when the level leaves room; else the hand, drawn over both, passes over them. A short
-        // screen shrinks both a little before anything is given up.
+        // The caption always reads before the button (above it), and neither covers a piece. The hand's whole
+        // sweep stays clear too, below, above or between the pieces, shrinking both down to the smallest size
+        // before the sweep is given up; then the hand, drawn over both, passes over them but pauses at each end
+        // clear of them; only where not even that fits may it rest on them. Wherever it passes, it covers the least.
         bool found = false;
-        HandRestsClear = false;
+        HandClear = HandClearance.None;
         (float Button, float Caption) at = default;
         float fit = 1f;
-        bool haveRests = tutorial is not null && tutorial.TryHintRests(_rests);
-        foreach (var (withHand, authoredShrink) in Attempts)
+        bool haveSweep = tutorial is not null && tutorial.TryHintSweep(_sweep);
+        _rests.Clear();
+        if (haveSweep)
         {
-            var rests = withHand && haveRests ? _rests : null;
+            _rests.Add(_sweep[0]);
+            _rests.Add(_sweep[^1]);
+        }
+
+        foreach (var (clearance, authoredShrink) in Attempts)
+        {
+            if (clearance != HandClearance.None && !haveSweep)
+                continue;
+            var sweep = clearance switch { HandClearance.Sweep => _sweep, HandClearance.Rests => _rests, _ => null };
+            var passing = clearance == HandClearance.Sweep || !haveSweep ? null : _sweep;
             float shrink = authoredShrink < 0f ? minScale : authoredShrink;
-            Taken(centre, buttonWidth * shrink, rests, scale);
+            Taken(centre, buttonWidth * shrink, sweep, scale);
             FreeGaps(bottom, top, _buttonGaps);
-            Taken(centre, captionWidth * shrink, rests, scale);
+            Taken(centre, captionWidth * shrink, sweep, scale);
             FreeGaps(bottom, top, _captionGaps);
+            HandSpans(centre, buttonWidth * shrink, passing, scale, _handUnderButton);
+            HandSpans(centre, captionWidth * shrink, passing, scale, _handUnderCaption);
             if (FindPair(buttonHeight * shrink, captionHeight * shrink, spacing * shrink, out at))
             {
                 found = true;
                 fit = shrink;
-                HandRestsClear = rests is not null;
+                HandClear = clearance;
                 break;
             }
         }
@@ -196,7 +211,37 @@ public sealed class PreGameLayout : Component
     private readonly List<(float Min, float Max)> _buttonGaps = new();
     private readonly List<(float Min, float Max)> _captionGaps = new();
 
-    /// <summary>What a column <paramref name="width"/> wide about <paramref name="centre"/> must leave clear: the pieces in it and, if given, the hand's rests.</summary>
+    /// <summary>The heights the hand's sweep takes in a column <paramref name="width"/> wide about <paramref name="centre"/>, into <paramref name="spans"/> (none without a sweep).</summary>
+    private static void HandSpans(float centre, float width, IReadOnlyList<Rect>? sweep, float scale, List<(float Min, float Max, float Weight)> spans)
+    {
+        spans.Clear();
+        if (sweep is null)
+            return;
+        float left = centre - width * 0.5f;
+        float right = centre + width * 0.5f;
+        for (int i = 0; i < sweep.Count; i++)
+        {
+            var r = sweep[i];
+            // The hand eases into each end of its move and lingers there: covering it there hides the most.
+            float weight = i == 0 || i == sweep.Count - 1 ? RestWeight : 1f;
+            if (r.XMax / scale >= left && r.X / scale <= right)
+                spans.Add((r.Y / scale, r.YMax / scale, weight));
+        }
+    }
+
+    /// <summary>How much of <paramref name="min"/>..<paramref name="max"/> the spans cover, each by its weight (enough to rank placements).</summary>
+    private static float Covered(float min, float max, List<(float Min, float Max, float Weight)> spans)
+    {
+        float covered = 0f;
+        foreach (var (a, b, weight) in spans)
+            covered += weight * Math.Max(0f, Math.Min(max, b) - Math.Max(min, a));
+        return covered;
+    }
+
+    /// <summary>How many passing samples of the sweep one of its ends weighs.</summary>
+    private const float RestWeight = 6f;
+
+    /// <summary>What a column <paramref name="width"/> wide about <paramref name="centre"/> must leave clear: the pieces in it and, if given, the hand's sweep.</summary>
     private void Taken(float centre, float width, IReadOnlyList<Rect>? rests, float scale)
     {
         _taken.Clear();
@@ -228,10 +273,24 @@ public sealed class PreGameLayout : Component
     }
 
     private readonly List<Rect> _pieceRects = new();
+    private readonly List<Rect> _sweep = new();
     private readonly List<Rect> _rests = new();
+    private readonly List<(float Min, float Max, float Weight)> _handUnderButton = new();
+    private readonly List<(float Min, float Max, float Weight)> _handUnderCaption = new();
 
-    /// <summary>In order: the hand's rests kept clear at full size, then a little smaller; then the rests given up; then smaller (-1: <see cref="minScale"/>).</summary>
-    private static readonly (bool WithHand, float Shrink)[] Attempts = { (true, 1f), (true, 0.85f), (false, 1f), (false, 0.85f), (false, -1f) };
+    /// <summary>Each weighs this many canvas units of distance from the authored place: the hand given up covers as little as it can.</summary>
+    private const float HandCoverCost = 12f;
+
+    /// <summary>
+    /// In order: the hand's whole sweep kept clear at full size, then smaller, down to the smallest (-1:
+    /// <see cref="minScale"/>); then only the ends where it pauses; then neither (only where pieces leave no room).
+    /// </summary>
+    private static readonly (HandClearance Clearance, float Shrink)[] Attempts =
+    {
+        (HandClearance.Sweep, 1f), (HandClearance.Sweep, 0.85f), (HandClearance.Sweep, -1f),
+        (HandClearance.Rests, 1f), (HandClearance.Rests, 0.85f), (HandClearance.Rests, -1f),
+        (HandClearance.None, 1f), (HandClearance.None, 0.85f), (HandClearance.None, -1f),
+    };
     private RectPlacement? _buttonPlacement;
     private IReadOnlyList<RectPlacement>? _children;
 
@@ -291,7 +350,8 @@ public sealed class PreGameLayout : Component
                 for (float y = b.Min; y <= highest + 0.01f; y += step)
                 {
                     float captionAt = Math.Max(c.Min, y + buttonHeight + spacing);
-                    float cost = MathF.Abs(y - _authoredPosition.Y) + 2f * (captionAt - (y + buttonHeight + spacing));
+                    float cost = MathF.Abs(y - _authoredPosition.Y) + 2f * (captionAt - (y + buttonHeight + spacing))
+                        + HandCoverCost * (Covered(y, y + buttonHeight, _handUnderButton) + Covered(captionAt, captionAt + captionHeight, _handUnderCaption));
                     if (cost < bestCost)
                     {
                         bestCost = cost;
@@ -383,4 +443,17 @@ public sealed class PreGameLayout : Component
 
         return true;
     }
+}
+
+/// <summary>How much of the tutorial hand's move the pre-game caption and button keep clear of.</summary>
+public enum HandClearance
+{
+    /// <summary>The hand may lie on them anywhere (the level leaves no room).</summary>
+    None,
+
+    /// <summary>The hand passes over them but pauses at each end of its move clear of them.</summary>
+    Rests,
+
+    /// <summary>The hand never touches them.</summary>
+    Sweep,
 }

@@ -123,14 +123,24 @@ public sealed class TutorialUI : Component
     private (Vector3 From, Vector3 To)? FreshPath() =>
         TryHintPath(Runtime.FindObjectOfType<TutorialMoveHint>(), out var from, out var to, out _) ? (from, to) : null;
 
-    /// <summary>The screen rectangles the whole hand covers where it rests at each end of its move, into <paramref name="rests"/>; false without a hint.</summary>
-    public bool TryHintRests(List<Rect> rests)
+    /// <summary>
+    /// The screen rectangles the whole hand covers along its move, into <paramref name="cover"/>: one at each end
+    /// and enough between that together they leave no gap in its sweep; false without a hint.
+    /// </summary>
+    public bool TryHintSweep(List<Rect> cover)
     {
-        rests.Clear();
-        if (HintPath is not { } path || HandRectAt(path.From) is not { } from || HandRectAt(path.To) is not { } to)
+        cover.Clear();
+        if (HintPath is not { } path || HandRectAt(path.From) is not { } from)
             return false;
-        rests.Add(from);
-        rests.Add(to);
+        // A quarter of the hand's smaller side between samples: the union of the rectangles is the sweep.
+        float step = Math.Max(1f, Math.Min(from.Width, from.Height) * 0.25f);
+        int segments = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(path.From, path.To) / step), 1, 64);
+        for (int i = 0; i <= segments; i++)
+        {
+            var at = Vector3.Lerp(path.From, path.To, i / (float)segments);
+            cover.Add(new Rect(from.X + at.X - path.From.X, from.Y + at.Y - path.From.Y, from.Width, from.Height));
+        }
+
         return true;
     }
 
