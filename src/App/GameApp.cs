@@ -124,7 +124,11 @@ public static class GameApp
         }
 
         int seed = replay?.Header.RandomSeed ?? Environment.TickCount;
-        IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
+        // A replay opens the screen its recording was made on: the recorded pointer lands where it landed then.
+        var (width, height) = replay is { Header: var h } && h.ScreenWidth is >= 16 and <= 8192 && h.ScreenHeight is >= 16 and <= 8192
+            ? (h.ScreenWidth, h.ScreenHeight)
+            : (540, 960);
+        IPlatformBackend backend = headless ? new HeadlessBackend(width, height) : new RaylibBackend(new WindowOptions { Width = width, Height = height });
         using var runtime = new Runtime(new RuntimeOptions { Backend = backend, DataDirectory = dataDir, DataReadOnly = readOnlyData, RandomSeed = seed });
         try
         {
@@ -186,6 +190,8 @@ public static class GameApp
 
         // Open the window now, so a recording's header carries its real size.
         backend.Start(runtime);
+        if (replay is not null && (backend.ScreenWidth, backend.ScreenHeight) != (replay.Header.ScreenWidth, replay.Header.ScreenHeight))
+            Console.Error.WriteLine($"Warning: the replay's screen is {backend.ScreenWidth}x{backend.ScreenHeight} pixels, its recording's was {replay.Header.ScreenWidth}x{replay.Header.ScreenHeight}: the recorded touches may land elsewhere and the replay go another way.");
         var autoPlayer = options.Autoplay && replay is null
             ? new AutoPlayer(backend is RaylibBackend window ? window.WindowInput : null, options.Losing)
             : null;

@@ -25,7 +25,8 @@ public static class RecordingStart
         }
 
         var root = new JsonObject { ["level"] = level, ["files"] = files };
-        File.WriteAllText(PathFor(recording), root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        // Written whole or not at all: the session may be killed at any moment, and its recording is still worth replaying.
+        Engine.Storage.AtomicFile.WriteAllText(PathFor(recording), root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     /// <summary>

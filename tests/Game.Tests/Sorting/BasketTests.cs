@@ -111,6 +111,32 @@ public class BasketTests
     }
 
     [Fact]
+    public void A_ball_that_bounced_out_is_no_new_catch_and_a_full_basket_scores_no_more()
+    {
+        using var rig = new Rig(capacity: 2);
+        var first = rig.Drop(Red, x: -0.4f);
+        rig.Drop(Red, x: 0.4f);
+        rig.World.RunSeconds(0.8f);
+
+        // A counted ball lifted out and dropped back in fills the basket again without scoring again.
+        first.rigid!.isKinematic = true;
+        first.Transform.Position = new Vector3(-0.4f, 5f, 0f);
+        rig.World.RunSeconds(0.3f);
+        Assert.Equal(1, rig.Checker.Count);
+        first.rigid.isKinematic = false;
+        rig.World.RunSeconds(1.2f);
+        Assert.Equal(2, rig.Checker.Count);
+
+        // The basket is full: one more ball of its colour lands in it uncounted.
+        var extra = rig.Drop(Red);
+        rig.World.RunSeconds(0.8f);
+        Assert.Equal(2, rig.Signals.OfType<GameSignals.CorrectReceiveSignal>().Count());
+        Assert.Empty(rig.Signals.OfType<GameSignals.WrongReceiveSignal>());
+        Assert.False(extra.Received);
+        Assert.Equal(2, rig.Checker.Count);
+    }
+
+    [Fact]
     public void Objects_that_are_not_tagged_balls_are_ignored()
     {
         using var rig = new Rig();

@@ -52,9 +52,11 @@ public class SortingScoreTests
         Assert.NotNull(run.Play(withMoves: true));
         int catchesAtWin = run.Host.Runtime.FindObjectOfType<SortingScore>()!.Caught;
 
-        // Balls still in the air land after the win, and the win screen counts up and flies its coins.
+        // Balls still in the air land in the full baskets after the win, uncounted, while the win screen counts up
+        // and flies its coins.
+        Assert.NotEmpty(run.Host.Runtime.FindObjectsOfType<ShootEntity>());
         run.Host.RunSeconds(6f);
-        Assert.True(run.Host.Runtime.FindObjectOfType<SortingScore>()!.Caught > catchesAtWin, "no ball landed after the win: the level shows nothing here");
+        Assert.Equal(catchesAtWin, run.Host.Runtime.FindObjectOfType<SortingScore>()!.Caught);
         Assert.Equal(paid, storage.Currency);
         Assert.Equal(paid, storage.CurrentScore);
         Assert.Equal(paid, storage.HighScore);

@@ -6,8 +6,9 @@ using Engine.Signals;
 namespace Halvex;
 
 /// <summary>
-/// Watches a basket's trigger volume: a new ball of the basket's colour is counted and stays; any other ball, or one
-/// already counted, is taken away at once (back to its shooter, or destroyed). Balls that fall out are no longer counted.
+/// Watches a basket's trigger volume: a new ball of the basket's colour is counted and stays, until the basket holds its
+/// capacity; any other ball, or one already counted, is taken away at once (back to its shooter, or destroyed). Balls
+/// that fall out are no longer counted.
 /// </summary>
 public sealed class BasketFillChecker : Component, IFillChecker
 {
@@ -42,6 +43,18 @@ public sealed class BasketFillChecker : Component, IFillChecker
             entity.Retire();
             return;
         }
+
+        // A catch scores once. A counted ball that bounced out and falls back in counts towards the fill again but is
+        // no new catch, and a full basket takes no more: its colour's pipe may pour on into it at no one's gain, the
+        // extra balls left to expire like any stray.
+        if (entity.Received)
+        {
+            _entities.Add(entity);
+            return;
+        }
+
+        if (_entities.Count >= capacity)
+            return;
 
         _signalBus?.Fire(new GameSignals.CorrectReceiveSignal { Position = obj.Transform.Position, ShootProperty = entity.Property });
         entity.SetReceived();
