@@ -106,9 +106,10 @@ public sealed class LevelFrameBench : INamedRun
     /// prints the figures and returns the wall ms per frame, or null when the level did not load.
     /// </summary>
     /// <remarks>
-    /// Tiered compilation promotes a method once it has been called 30 times after the JIT went quiet for 100 ms, and
-    /// compiles the faster code on a background thread. A thousand frames take a few tens of milliseconds here, so
-    /// without the passes the window would time first-tier code, which allocates and runs about twice as slow.
+    /// Tiered compilation promotes a method once it has been called 30 times (counted from start-up in this process,
+    /// see Bench.csproj) and compiles the faster code on a background thread, in two rounds where profiling is on. A
+    /// thousand frames take a few tens of milliseconds here, so without the passes the window would time first-tier
+    /// code, which allocates and runs about twice as slow.
     /// </remarks>
     private static double? Measure(GameHarness game, Func<ScriptPlayer?> load, string label, int warmup, bool types)
     {
@@ -129,22 +130,19 @@ public sealed class LevelFrameBench : INamedRun
         }
 
         // Untimed passes until a pause finds the background JIT done (the process nearly idle through it).
-        for (int pass = 0; ; pass++)
+        for (int pass = 0; pass < MaxJitPasses; pass++)
         {
             if ((player = load()) is null)
                 return null;
-            if (pass == MaxJitPasses)
-                break;
             Frames(warmup + MeasuredFrames);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             Thread.Sleep(JitPauseMs);
-            if ((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds < JitPauseMs * 0.05 && pass >= 1)
-            {
-                if ((player = load()) is null)
-                    return null;
+            if (pass >= 1 && (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds < JitPauseMs * 0.05)
                 break;
-            }
         }
+
+        if ((player = load()) is null)
+            return null;
 
         int started = game.Host.Log.Count("GameManager: Level Started");
         int complete = game.Host.Log.Count("GameManager: Level Complete");
